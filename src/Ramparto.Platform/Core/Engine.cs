@@ -1,0 +1,450 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Ramparto.Platform.Audio;
+using Ramparto.Platform.Device;
+using Ramparto.Platform.Input;
+using Ramparto.Platform.Networking;
+using Ramparto.Platform.Physics;
+using Ramparto.Platform.Rendering;
+
+namespace Ramparto.Platform.Core;
+
+/// <summary>
+/// The game loop and everything it owns: scenes and their objects, time, routines, physics,
+/// input, audio, rendering and device services. Hosts drive it with <see cref="Tick"/>.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    /// <summary>Longest stretch of game time one frame may simulate; a stall does not turn into a burst of physics steps.</summary>
+    public const float MaxFrameSeconds = 0.25f;
+
+    private readonly List<SceneDefinition> _buildScenes;
+    private readonly List<Scene> _loadedScenes = new();
+    private readonly List<(GameObject Target, double At)> _delayedDestroys = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private readonly List<GameObject> _objectScratch = new();
+    private readonly List<Component> _componentScratch = new();
+    private readonly ILogger _log;
+    private SceneLoadOperation? _pendingLoad;
+    private double _fixedAccumulator;
+    private bool _quitHooksRun;
+    private bool _disposed;
+
+    public Engine(EngineOptions options)
+    {
+        _buildScenes = options.Scenes.ToList();
+        Logs = options.Logs ?? NullLoggerFactory.Instance;
+        _log = Logs.CreateLogger("Engine");
+        Device = options.Device;
+        Random = options.Seed is int seed ? new Random(seed) : new Random();
+        Time = new EngineTime();
+        Routines = new RoutineRunner(this);
+        Lifecycle = new Lifecycle(this);
+        Input = new InputSystem(options.Input ?? new ScriptedInput());
+        Audio = new AudioSystem(options.Audio ?? new SilentAudioBackend(), Logs);
+        Physics = new PhysicsWorld(this);
+        Rendering = new RenderSystem(this, options.Graphics);
+        Network = options.Network ?? new OfflineNetworkService();
+        PersistentScene = new Scene("DontDestroyOnLoad", -1);
+        ActiveScene = new Scene("Empty", -2);
+        _loadedScenes.Add(PersistentScene);
+        _loadedScenes.Add(ActiveScene);
+        Current = this;
+    }
+
+    /// <summary>The engine of this process; the game's static services reach device paths and logging through it.</summary>
+    public static Engine? Current { get; private set; }
+
+    public EngineTime Time { get; }
+    public RoutineRunner Routines { get; }
+    internal Lifecycle Lifecycle { get; }
+    public InputSystem Input { get; }
+    public AudioSystem Audio { get; }
+    public PhysicsWorld Physics { get; }
+    public RenderSystem Rendering { get; }
+    public DeviceServices Device { get; }
+    public INetworkService Network { get; }
+    public ILoggerFactory Logs { get; }
+
+    /// <summary>Work posted from other threads or for a later frame; runs at the start of each frame.</summary>
+    public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>The one random source of the run; seeded from the command line for reproducible runs.</summary>
+    public Random Random { get; }
+
+    public Scene ActiveScene { get; private set; }
+    public Scene PersistentScene { get; }
+    public IReadOnlyList<SceneDefinition> BuildScenes => _buildScenes;
+    public bool QuitRequested { get; private set; }
+    public bool HasFocus { get; private set; } = true;
+    public bool IsPaused { get; private set; }
+
+    // ----- Scenes -----
+
+    /// <summary>Replaces the active scene with the one at <paramref name="buildIndex"/> at the end of this frame.</summary>
+    public void LoadScene(int buildIndex) => LoadSceneAsync(buildIndex).PrepareAll();
+
+    /// <summary>Loads the first scene of a run at once, before the first frame.</summary>
+    public void BootScene(int buildIndex)
+    {
+        var op = LoadSceneAsync(buildIndex);
+        op.PrepareAll();
+        _pendingLoad = null;
+        SwitchScene(op);
+    }
+
+    /// <summary>Starts loading the scene at <paramref name="buildIndex"/>; the operation reports progress and may hold activation back.</summary>
+    public SceneLoadOperation LoadSceneAsync(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= _buildScenes.Count)
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene with build index {buildIndex}; the build has {_buildScenes.Count}.");
+        var op = new SceneLoadOperation(buildIndex, _buildScenes[buildIndex].Prepare());
+        _pendingLoad = op;
+        return op;
+    }
+
+    public void LoadScene(string name) => LoadScene(BuildIndexOf(name));
+
+    public SceneLoadOperation LoadSceneAsync(string name) => LoadSceneAsync(BuildIndexOf(name));
+
+    private int BuildIndexOf(string name)
+    {
+        var index = _buildScenes.FindIndex(s => s.Name == name);
+        return index >= 0 ? index : throw new ArgumentException($"No scene named '{name}' in the build.", nameof(name));
+    }
+
+    private void SwitchScene(SceneLoadOperation op)
+    {
+        var definition = _buildScenes[op.BuildIndex];
+        var old = ActiveScene;
+        _objectScratch.Clear();
+        _objectScratch.AddRange(old.Objects);
+        foreach (var obj in _objectScratch)
+        {
+            if (obj.Transform.Parent is null) DestroyTree(obj);
+        }
+        _loadedScenes.Remove(old);
+        _delayedDestroys.RemoveAll(d => d.Target.IsDestroyed);
+
+        var scene = new Scene(definition.Name, op.BuildIndex);
+        _loadedScenes.Add(scene);
+        ActiveScene = scene;
+        Lifecycle.BeginBatch();
+        try
+        {
+            definition.Build(new SceneBuilder(this, scene));
+        }
+        finally
+        {
+            Lifecycle.EndBatch();
+        }
+        op.Complete();
+        _log.LogInformation("Scene {Name} (build index {Index}) loaded", definition.Name, op.BuildIndex);
+        SceneLoaded?.Invoke(scene);
+    }
+
+    public event Action<Scene>? SceneLoaded;
+
+    // ----- Objects -----
+
+    public GameObject CreateObject(string name) => CreateObject(name, ActiveScene);
+
+    internal GameObject CreateObject(string name, Scene scene)
+    {
+        var obj = new GameObject(this, name, scene);
+        scene.Add(obj);
+        obj.InitialiseActive();
+        return obj;
+    }
+
+    public GameObject Instantiate(ObjectTemplate template, Placement placement, Transform? parent = null) =>
+        Instantiate(template, placement, parent, parent?.GameObject.Scene ?? ActiveScene);
+
+    internal GameObject Instantiate(ObjectTemplate template, Placement placement, Transform? parent, Scene scene)
+    {
+        Lifecycle.BeginBatch();
+        try
+        {
+            var root = CreateObject(template.Name, scene);
+            if (parent is not null) root.Transform.SetParent(parent, keepWorldPosition: false);
+            root.Transform.Position = placement.Position;
+            root.Transform.Rotation = placement.RotationDegrees;
+            template.BuildInto(root);
+            return root;
+        }
+        finally
+        {
+            Lifecycle.EndBatch();
+        }
+    }
+
+    /// <summary>Marks an object (and its children) for destruction at the end of the frame, or after a delay in scaled time.</summary>
+    public void Destroy(GameObject target, float delaySeconds = 0f)
+    {
+        if (!target.IsAlive) return;
+        if (delaySeconds > 0f)
+        {
+            _delayedDestroys.Add((target, Time.Time + delaySeconds));
+            return;
+        }
+        target.DestroyPending = true;
+        _destroyQueue.Add(target);
+    }
+
+    /// <summary>Removes a single component at the end of the frame.</summary>
+    public void Destroy(Component target)
+    {
+        if (target.IsDestroyed) return;
+        _componentDestroyQueue.Add(target);
+    }
+
+    /// <summary>Moves a root object into the persistent scene so scene loads leave it alone.</summary>
+    public void DontDestroyOnLoad(GameObject target)
+    {
+        var root = target;
+        while (root.Transform.Parent is not null) root = root.Transform.Parent.GameObject;
+        MoveToScene(root, PersistentScene);
+    }
+
+    internal void MoveToScene(GameObject obj, Scene scene)
+    {
+        if (obj.Scene == scene) return;
+        obj.Scene.Remove(obj);
+        obj.Scene = scene;
+        scene.Add(obj);
+        foreach (var child in obj.Transform.Children) MoveToScene(child.GameObject, scene);
+    }
+
+    /// <summary>First live, active object with the given name in any loaded scene.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var scene in _loadedScenes)
+        {
+            foreach (var obj in scene.Objects)
+            {
+                if (obj.Name == name && obj.IsAlive && obj.ActiveInHierarchy) return obj;
+            }
+        }
+        return null;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var scene in _loadedScenes)
+        {
+            foreach (var obj in scene.Objects)
+            {
+                if (!obj.IsAlive || (!includeInactive && !obj.ActiveInHierarchy)) continue;
+                var c = obj.GetComponent<T>();
+                if (c is not null) return c;
+            }
+        }
+        return null;
+    }
+
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var scene in _loadedScenes)
+        {
+            foreach (var obj in scene.Objects)
+            {
+                if (obj.IsAlive && (includeInactive || obj.ActiveInHierarchy)) obj.GetComponents(results);
+            }
+        }
+    }
+
+    public IEnumerable<GameObject> FindObjectsWithTag(string tag)
+    {
+        foreach (var scene in _loadedScenes)
+        {
+            foreach (var obj in scene.Objects)
+            {
+                if (obj.IsAlive && obj.ActiveInHierarchy && obj.Tag == tag) yield return obj;
+            }
+        }
+    }
+
+    // ----- The loop -----
+
+    /// <summary>
+    /// One frame: input, start hooks, per-frame hooks, routines, late hooks, fixed physics steps,
+    /// destruction, scene switch, render.
+    /// </summary>
+    public void Tick(float realSeconds)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (QuitRequested) return;
+        Time.BeginFrame(Math.Clamp(realSeconds, 0f, MaxFrameSeconds));
+        Input.BeginFrame(Time.UnscaledDeltaTime);
+        MainThread.RunPending();
+        Network.DispatchPending();
+        Lifecycle.RunPendingStarts();
+
+        RunHooks(Lifecycle.Updaters, static c => c.Update());
+        Routines.StepAll();
+        RunHooks(Lifecycle.LateUpdaters, static c => c.LateUpdate());
+        RunFixedSteps();
+
+        ProcessDelayedDestroys();
+        ProcessDestroyQueue();
+        _pendingLoad?.AdvancePreparation();
+        if (_pendingLoad is { ReadyToActivate: true } op)
+        {
+            _pendingLoad = null;
+            SwitchScene(op);
+            ProcessDestroyQueue();
+        }
+        Lifecycle.Compact();
+        Audio.Update(Time.UnscaledTime);
+        Rendering.Render();
+    }
+
+    private void RunFixedSteps()
+    {
+        var step = Time.FixedDeltaTime;
+        _fixedAccumulator += Time.DeltaTime;
+        // Cap the steps of one frame so a slow frame cannot spiral into ever more physics work.
+        var maxSteps = (int)MathF.Ceiling(MaxFrameSeconds / step);
+        var steps = 0;
+        while (_fixedAccumulator >= step - 1e-7 && steps < maxSteps)
+        {
+            _fixedAccumulator -= step;
+            steps++;
+            Time.InFixedStep = true;
+            try
+            {
+                RunHooks(Lifecycle.FixedUpdaters, static c => c.FixedUpdate());
+                Physics.Step(step);
+            }
+            finally
+            {
+                Time.InFixedStep = false;
+            }
+            Time.FixedTime += step;
+            step = Time.FixedDeltaTime; // a hook may change the fixed step (slow motion)
+        }
+        if (steps == maxSteps) _fixedAccumulator = Math.Min(_fixedAccumulator, step);
+    }
+
+    private static void RunHooks(List<Component> list, Action<Component> hook)
+    {
+        // Components added during the pass wait for the next frame; removed ones are skipped.
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c.IsActiveAndEnabled) hook(c);
+        }
+    }
+
+    private void ProcessDelayedDestroys()
+    {
+        for (var i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (target, at) = _delayedDestroys[i];
+            if (target.IsDestroyed) _delayedDestroys.RemoveAt(i);
+            else if (Time.Time >= at)
+            {
+                _delayedDestroys.RemoveAt(i);
+                Destroy(target);
+            }
+        }
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        while (_componentDestroyQueue.Count > 0 || _destroyQueue.Count > 0)
+        {
+            _componentScratch.AddRange(_componentDestroyQueue);
+            _componentDestroyQueue.Clear();
+            foreach (var c in _componentScratch)
+            {
+                if (c.IsDestroyed) continue;
+                Lifecycle.Teardown(c);
+                c.GameObject.RemoveComponent(c);
+            }
+            _componentScratch.Clear();
+
+            _objectScratch.Clear();
+            _objectScratch.AddRange(_destroyQueue);
+            _destroyQueue.Clear();
+            foreach (var obj in _objectScratch)
+            {
+                if (!obj.IsDestroyed) DestroyTree(obj);
+            }
+        }
+    }
+
+    private void DestroyTree(GameObject obj)
+    {
+        for (var i = obj.Transform.ChildCount - 1; i >= 0; i--) DestroyTree(obj.Transform.GetChild(i).GameObject);
+        foreach (var c in obj.Components) Lifecycle.Teardown(c);
+        obj.MarkDestroyed();
+        obj.Scene.Remove(obj);
+        if (obj.Transform.Parent is { GameObject.IsDestroyed: false }) obj.Transform.SetParent(null, keepWorldPosition: false);
+    }
+
+    // ----- Application events -----
+
+    public void NotifyFocus(bool hasFocus)
+    {
+        if (HasFocus == hasFocus) return;
+        HasFocus = hasFocus;
+        Broadcast(c => c.OnApplicationFocus(hasFocus));
+    }
+
+    public void NotifyPause(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        Broadcast(c => c.OnApplicationPause(paused));
+    }
+
+    /// <summary>Asks the host to end the run after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Runs the quit hooks once, whichever way the run ends.</summary>
+    public void RunQuitHooks()
+    {
+        if (_quitHooksRun) return;
+        _quitHooksRun = true;
+        QuitRequested = true;
+        Broadcast(static c => c.OnApplicationQuit());
+    }
+
+    private void Broadcast(Action<Component> hook)
+    {
+        _componentScratch.Clear();
+        foreach (var scene in _loadedScenes)
+        {
+            foreach (var obj in scene.Objects)
+            {
+                if (obj.IsAlive && obj.ActiveInHierarchy) _componentScratch.AddRange(obj.Components);
+            }
+        }
+        var snapshot = _componentScratch.ToArray();
+        _componentScratch.Clear();
+        foreach (var c in snapshot)
+        {
+            if (!c.IsActiveAndEnabled || !c.Awoken) continue;
+            try
+            {
+                hook(c);
+            }
+            catch (Exception e)
+            {
+                _log.LogError(e, "Application hook of {Component} failed", c);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Audio.Dispose();
+        Network.Dispose();
+        if (Current == this) Current = null;
+    }
+}

@@ -1,0 +1,28 @@
+using Microsoft.Extensions.Logging;
+using Ramparto.Platform.Audio;
+using Ramparto.Platform.Device;
+using Ramparto.Platform.Input;
+using Ramparto.Platform.Networking;
+using Ramparto.Platform.Rendering;
+
+namespace Ramparto.Platform.Core;
+
+/// <summary>What a host hands the engine: the build's scenes and the backends of this run.</summary>
+public sealed class EngineOptions
+{
+    public required IReadOnlyList<SceneDefinition> Scenes { get; init; }
+    public required DeviceServices Device { get; init; }
+    public ILoggerFactory? Logs { get; init; }
+    public int? Seed { get; init; }
+
+    /// <summary>Where pointer and keys come from; scripted input when none is given.</summary>
+    public IInputSource? Input { get; init; }
+
+    /// <summary>The sound device; silent when none is given.</summary>
+    public IAudioBackend? Audio { get; init; }
+
+    /// <summary>The drawing backend; nothing is drawn when none is given.</summary>
+    public IGraphics? Graphics { get; init; }
+
+    public INetworkService? Network { get; init; }
+}

@@ -1,0 +1,83 @@
+using System.Collections;
+
+namespace Ramparto.Platform.Core;
+
+/// <summary>A running timed routine. It ends when its enumerator does, when stopped, or with its component.</summary>
+public sealed class Routine
+{
+    private readonly Stack<IEnumerator> _stack = new();
+    private object? _waitingOn;
+    private double _waitStartScaled;
+    private double _waitStartUnscaled;
+
+    internal Routine(Component owner, IEnumerator body, string? invokedMethod)
+    {
+        Owner = owner;
+        InvokedMethod = invokedMethod;
+        _stack.Push(body);
+    }
+
+    public Component Owner { get; }
+    public bool IsRunning { get; private set; } = true;
+
+    /// <summary>Name of the method when the routine serves an invoke-by-name; null otherwise.</summary>
+    internal string? InvokedMethod { get; }
+
+    public void Stop()
+    {
+        IsRunning = false;
+        _stack.Clear();
+        _waitingOn = null;
+    }
+
+    /// <summary>Advances the routine as far as it can go this frame.</summary>
+    internal void Step(Engine engine)
+    {
+        if (!IsRunning) return;
+        if (_waitingOn is not null && StillWaiting(engine)) return;
+        _waitingOn = null;
+
+        while (IsRunning && _stack.Count > 0)
+        {
+            var top = _stack.Peek();
+            if (!top.MoveNext())
+            {
+                _stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    _waitingOn = FrameWait.Instance;
+                    _waitStartScaled = engine.Time.FrameCount;
+                    return;
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    continue;
+                case YieldInstruction or Routine:
+                    _waitingOn = top.Current;
+                    _waitStartScaled = engine.Time.Time;
+                    _waitStartUnscaled = engine.Time.UnscaledTime;
+                    if (StillWaiting(engine)) return;
+                    _waitingOn = null;
+                    continue;
+                default:
+                    throw new InvalidOperationException($"Routine of {Owner} yielded an unsupported value of type {top.Current.GetType().Name}.");
+            }
+        }
+        IsRunning = false;
+    }
+
+    private bool StillWaiting(Engine engine) => _waitingOn switch
+    {
+        FrameWait => engine.Time.FrameCount <= (long)_waitStartScaled,
+        Routine other => other.IsRunning,
+        YieldInstruction instruction => instruction.KeepWaiting(engine, _waitStartScaled, _waitStartUnscaled),
+        _ => false,
+    };
+
+    private sealed class FrameWait
+    {
+        public static readonly FrameWait Instance = new();
+    }
+}

@@ -1,0 +1,83 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Microsoft.Extensions.Logging;
+
+namespace Ramparto.Platform.Device;
+
+/// <summary>
+/// What the application learns from and asks of the machine: its data directories, a stable device
+/// identifier, model and language, stored settings, and the frame-rate policy.
+/// </summary>
+public sealed class DeviceServices
+{
+    private const string DeviceIdFile = "device-id";
+    private int _targetFrameRate = -1;
+    private int _vSyncCount = 1;
+
+    public DeviceServices(DataDirectories directories, ILoggerFactory logs)
+    {
+        Directories = directories;
+        directories.Create();
+        DeviceUniqueIdentifier = LoadOrCreateDeviceId(Path.Combine(directories.PersistentDataPath, DeviceIdFile));
+        Settings = new StoredSettings(Path.Combine(directories.PersistentDataPath, "settings.json"), logs.CreateLogger("Settings"));
+    }
+
+    public DataDirectories Directories { get; }
+    public string TemporaryCachePath => Directories.TemporaryCachePath;
+    public string PersistentDataPath => Directories.PersistentDataPath;
+
+    /// <summary>Stable for this installation: made once and kept in the persistent-data directory.</summary>
+    public string DeviceUniqueIdentifier { get; }
+
+    public string DeviceModel { get; } = $"{RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture})";
+
+    /// <summary>The user's interface language in English, for example "English" or "German".</summary>
+    public string SystemLanguage
+    {
+        get
+        {
+            var culture = CultureInfo.CurrentUICulture;
+            while (!culture.IsNeutralCulture && culture.Parent != CultureInfo.InvariantCulture) culture = culture.Parent;
+            return culture == CultureInfo.InvariantCulture || string.IsNullOrEmpty(culture.EnglishName) ? "English" : culture.EnglishName;
+        }
+    }
+
+    public StoredSettings Settings { get; }
+
+    /// <summary>Frames per second the host aims for; −1 means the host's default.</summary>
+    public int TargetFrameRate
+    {
+        get => _targetFrameRate;
+        set
+        {
+            _targetFrameRate = value;
+            FrameRatePolicyChanged?.Invoke();
+        }
+    }
+
+    /// <summary>0 turns vertical sync off; 1 waits for every refresh.</summary>
+    public int VSyncCount
+    {
+        get => _vSyncCount;
+        set
+        {
+            _vSyncCount = Math.Max(0, value);
+            FrameRatePolicyChanged?.Invoke();
+        }
+    }
+
+    /// <summary>Raised when the frame-rate policy changes, so the window can apply it.</summary>
+    public event Action? FrameRatePolicyChanged;
+
+    private static string LoadOrCreateDeviceId(string path)
+    {
+        if (File.Exists(path))
+        {
+            var stored = File.ReadAllText(path).Trim();
+            if (stored.Length == 32 && stored.All(Uri.IsHexDigit)) return stored;
+        }
+        var id = Guid.NewGuid().ToString("N");
+        AtomicFile.WriteAllText(path, id);
+        return id;
+    }
+}

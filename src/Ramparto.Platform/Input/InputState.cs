@@ -1,0 +1,43 @@
+using System.Numerics;
+
+namespace Ramparto.Platform.Input;
+
+/// <summary>Keys the game reads besides the pointer.</summary>
+public enum Key
+{
+    Back,
+    Space,
+    Enter,
+    J,
+    S,
+    P,
+    M,
+}
+
+/// <summary>What an input source reports for one frame. Positions are in window pixels, origin top-left.</summary>
+public struct InputSample
+{
+    public bool PointerHeld;
+    public Vector2 PointerPosition;
+    public int ScreenWidth;
+    public int ScreenHeight;
+
+    /// <summary>Keys that went down during this frame.</summary>
+    public KeySet KeysPressed;
+}
+
+/// <summary>A small set of <see cref="Key"/> values without allocation.</summary>
+public struct KeySet
+{
+    private int _bits;
+
+    public void Add(Key key) => _bits |= 1 << (int)key;
+    public readonly bool Contains(Key key) => (_bits & (1 << (int)key)) != 0;
+    public void Clear() => _bits = 0;
+}
+
+/// <summary>A device or script that reports the pointer and keys once per frame.</summary>
+public interface IInputSource
+{
+    void Poll(ref InputSample sample);
+}

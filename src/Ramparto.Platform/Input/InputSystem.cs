@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace Ramparto.Platform.Input;
+
+/// <summary>
+/// Per-frame input snapshot: the primary pointer (left mouse button or first touch) with its
+/// down, held and up edges and position, the screen size, and keys pressed this frame.
+/// </summary>
+public sealed class InputSystem
+{
+    private readonly IInputSource _source;
+    private InputSample _sample;
+    private bool _wasHeld;
+
+    internal InputSystem(IInputSource source)
+    {
+        _source = source;
+        _sample.ScreenWidth = 1280;
+        _sample.ScreenHeight = 720;
+    }
+
+    public IInputSource Source => _source;
+
+    public bool PointerDown { get; private set; }
+    public bool PointerHeld => _sample.PointerHeld;
+    public bool PointerUp { get; private set; }
+
+    /// <summary>Pointer position in window pixels, origin at the top-left corner.</summary>
+    public Vector2 PointerPosition => _sample.PointerPosition;
+
+    public int ScreenWidth => _sample.ScreenWidth;
+    public int ScreenHeight => _sample.ScreenHeight;
+    public Vector2 ScreenSize => new(_sample.ScreenWidth, _sample.ScreenHeight);
+
+    /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
+    public bool BackPressed => _sample.KeysPressed.Contains(Key.Back);
+
+    public bool KeyPressed(Key key) => _sample.KeysPressed.Contains(key);
+
+    internal void BeginFrame(float unscaledDelta)
+    {
+        _ = unscaledDelta;
+        _sample.KeysPressed.Clear();
+        _source.Poll(ref _sample);
+        PointerDown = _sample.PointerHeld && !_wasHeld;
+        PointerUp = !_sample.PointerHeld && _wasHeld;
+        _wasHeld = _sample.PointerHeld;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+
+namespace Ramparto.Platform.Input;
+
+/// <summary>
+/// Input for the headless host and for tests: a queue of pointer and key actions, one step per frame,
+/// plus a programmable pointer that holds its state between steps.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly Queue<Action<ScriptedInput>> _steps = new();
+    private KeySet _keys;
+
+    public ScriptedInput(int screenWidth = 1280, int screenHeight = 720)
+    {
+        ScreenWidth = screenWidth;
+        ScreenHeight = screenHeight;
+    }
+
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+    public bool PointerHeld { get; set; }
+    public Vector2 PointerPosition { get; set; }
+
+    /// <summary>Frames still queued.</summary>
+    public int Pending => _steps.Count;
+
+    public void PressKey(Key key) => _keys.Add(key);
+
+    /// <summary>Queues one frame's action; each queued step runs at the start of one frame.</summary>
+    public ScriptedInput Then(Action<ScriptedInput> step)
+    {
+        _steps.Enqueue(step);
+        return this;
+    }
+
+    public ScriptedInput Press(Vector2 position) => Then(s => { s.PointerPosition = position; s.PointerHeld = true; });
+
+    public ScriptedInput MoveTo(Vector2 position) => Then(s => s.PointerPosition = position);
+
+    public ScriptedInput Release() => Then(s => s.PointerHeld = false);
+
+    public ScriptedInput Wait(int frames)
+    {
+        for (var i = 0; i < frames; i++) Then(static _ => { });
+        return this;
+    }
+
+    /// <summary>Press at <paramref name="from"/>, drag to <paramref name="to"/> in <paramref name="frames"/> steps, release.</summary>
+    public ScriptedInput Drag(Vector2 from, Vector2 to, int frames)
+    {
+        Press(from);
+        for (var i = 1; i <= frames; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / (float)frames);
+            MoveTo(p);
+        }
+        return Release();
+    }
+
+    public void Poll(ref InputSample sample)
+    {
+        if (_steps.Count > 0) _steps.Dequeue()(this);
+        sample.PointerHeld = PointerHeld;
+        sample.PointerPosition = PointerPosition;
+        sample.ScreenWidth = ScreenWidth;
+        sample.ScreenHeight = ScreenHeight;
+        sample.KeysPressed = _keys;
+        _keys.Clear();
+    }
+}

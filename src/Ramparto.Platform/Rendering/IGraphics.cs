@@ -1,0 +1,35 @@
+using System.Numerics;
+
+namespace Ramparto.Platform.Rendering;
+
+/// <summary>
+/// A drawing backend. Every coordinate is in window pixels with the origin at the top-left corner;
+/// the render system converts world space before calling it.
+/// </summary>
+public interface IGraphics
+{
+    int Width { get; }
+    int Height { get; }
+
+    void BeginFrame(Color clear);
+    void EndFrame();
+
+    void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color);
+
+    /// <summary>Fills a convex polygon given in either winding.</summary>
+    void FillConvexPolygon(ReadOnlySpan<Vector2> points, Color color);
+
+    void FillCircle(Vector2 center, float radius, Color color);
+    void FillRectangle(Vector2 topLeft, Vector2 size, Color color);
+    void FillVerticalGradient(Vector2 topLeft, Vector2 size, Color top, Color bottom);
+    void DrawLine(Vector2 from, Vector2 to, float thickness, Color color);
+
+    /// <summary>Draws text in the UI font; <paramref name="size"/> is the line height in pixels.</summary>
+    void DrawText(string text, Vector2 topLeft, float size, Color color);
+
+    Vector2 MeasureText(string text, float size);
+
+    /// <summary>Limits drawing to a rectangle until <see cref="EndClip"/>.</summary>
+    void BeginClip(Vector2 topLeft, Vector2 size);
+    void EndClip();
+}

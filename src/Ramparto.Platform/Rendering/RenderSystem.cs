@@ -1,0 +1,79 @@
+using Ramparto.Platform.Core;
+
+namespace Ramparto.Platform.Rendering;
+
+/// <summary>Draws the frame: world renderers through the main camera, then the user interface on top.</summary>
+public sealed class RenderSystem
+{
+    private readonly Engine _engine;
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly RenderContext? _context;
+    private bool _orderDirty;
+
+    internal RenderSystem(Engine engine, IGraphics? graphics)
+    {
+        _engine = engine;
+        Graphics = graphics;
+        if (graphics is not null) _context = new RenderContext(graphics);
+    }
+
+    /// <summary>The backend, or null when the run draws nothing (headless).</summary>
+    public IGraphics? Graphics { get; }
+
+    /// <summary>The first enabled camera tagged as main, else the first enabled camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in _cameras)
+            {
+                if (c.CompareTag(Camera.MainCameraTag)) return c;
+            }
+            return _cameras.Count > 0 ? _cameras[0] : null;
+        }
+    }
+
+    /// <summary>Drawn after the world, in screen space; the UI layer hooks in here.</summary>
+    public event Action<IGraphics>? DrawOverlay;
+
+    internal void Register(Renderer r)
+    {
+        _renderers.Add(r);
+        _orderDirty = true;
+    }
+
+    internal void Unregister(Renderer r) => _renderers.Remove(r);
+
+    internal void AddCamera(Camera c) => _cameras.Add(c);
+    internal void RemoveCamera(Camera c) => _cameras.Remove(c);
+
+    internal void Render()
+    {
+        if (Graphics is null || _context is null) return;
+        var camera = MainCamera;
+        Graphics.BeginFrame(camera?.Background ?? Color.Black);
+        if (camera is not null)
+        {
+            _context.WorldToScreen = camera.WorldToScreenMatrix;
+            _context.PixelsPerUnit = _engine.Input.ScreenHeight / (2f * camera.OrthographicSize);
+            if (_orderDirty)
+            {
+                // Stable: equal orders keep the order in which they were enabled.
+                var ordered = _renderers.OrderBy(r => r.SortingOrder).ToList();
+                _renderers.Clear();
+                _renderers.AddRange(ordered);
+                _orderDirty = false;
+            }
+            foreach (var r in _renderers)
+            {
+                if (r.IsActiveAndEnabled) r.Draw(_context);
+            }
+        }
+        DrawOverlay?.Invoke(Graphics);
+        Graphics.EndFrame();
+    }
+
+    /// <summary>Call when a renderer's sorting order changes.</summary>
+    public void MarkOrderDirty() => _orderDirty = true;
+}
