@@ -17,7 +17,7 @@ public static class TitleScene
 
     private sealed class TitleArt : Renderer
     {
-        protected internal override void Draw(RenderContext context)
+        protected override void Draw(RenderContext context)
         {
             var g = context.Graphics;
             g.FillVerticalGradient(Vector2.Zero, new Vector2(g.Width, g.Height), new Color(90, 170, 235), new Color(200, 235, 255));
