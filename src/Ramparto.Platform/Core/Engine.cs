@@ -6,6 +6,7 @@ using Ramparto.Platform.Input;
 using Ramparto.Platform.Networking;
 using Ramparto.Platform.Physics;
 using Ramparto.Platform.Rendering;
+using Ramparto.Platform.Services;
 
 namespace Ramparto.Platform.Core;
 
@@ -46,6 +47,7 @@ public sealed class Engine : IDisposable
         Physics = new PhysicsWorld(this);
         Rendering = new RenderSystem(this, options.Graphics);
         Network = options.Network ?? new OfflineNetworkService();
+        Services = new OutsideServices(Device, MainThread.Post);
         PersistentScene = new Scene("DontDestroyOnLoad", -1);
         ActiveScene = new Scene("Empty", -2);
         _loadedScenes.Add(PersistentScene);
@@ -66,6 +68,9 @@ public sealed class Engine : IDisposable
     public DeviceServices Device { get; }
     public INetworkService Network { get; }
     public ILoggerFactory Logs { get; }
+
+    /// <summary>Client stand-ins of the outside services (push notifications, social network).</summary>
+    public OutsideServices Services { get; }
 
     /// <summary>Work posted from other threads or for a later frame; runs at the start of each frame.</summary>
     public MainThreadQueue MainThread { get; } = new();
@@ -145,6 +150,9 @@ public sealed class Engine : IDisposable
     }
 
     public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Begins freeing resources that no loaded scene uses.</summary>
+    public ResourceUnloadOperation UnloadUnusedResources() => new(MainThread);
 
     // ----- Objects -----
 

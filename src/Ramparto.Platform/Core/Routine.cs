@@ -7,6 +7,7 @@ public sealed class Routine
 {
     private readonly Stack<IEnumerator> _stack = new();
     private object? _waitingOn;
+    private long _waitFrame;
     private double _waitStartScaled;
     private double _waitStartUnscaled;
 
@@ -47,20 +48,18 @@ public sealed class Routine
             }
             switch (top.Current)
             {
-                case null:
-                    _waitingOn = FrameWait.Instance;
-                    _waitStartScaled = engine.Time.FrameCount;
-                    return;
                 case IEnumerator nested:
                     _stack.Push(nested);
                     continue;
-                case YieldInstruction or Routine:
-                    _waitingOn = top.Current;
+                case Routine { IsRunning: false }:
+                    continue;
+                case null or YieldInstruction or Routine:
+                    // Every wait lasts at least until the next frame, even a wait of zero seconds.
+                    _waitingOn = top.Current ?? FrameWait.Instance;
+                    _waitFrame = engine.Time.FrameCount;
                     _waitStartScaled = engine.Time.Time;
                     _waitStartUnscaled = engine.Time.UnscaledTime;
-                    if (StillWaiting(engine)) return;
-                    _waitingOn = null;
-                    continue;
+                    return;
                 default:
                     throw new InvalidOperationException($"Routine of {Owner} yielded an unsupported value of type {top.Current.GetType().Name}.");
             }
@@ -68,9 +67,9 @@ public sealed class Routine
         IsRunning = false;
     }
 
-    private bool StillWaiting(Engine engine) => _waitingOn switch
+    private bool StillWaiting(Engine engine) => engine.Time.FrameCount <= _waitFrame || _waitingOn switch
     {
-        FrameWait => engine.Time.FrameCount <= (long)_waitStartScaled,
+        FrameWait => false,
         Routine other => other.IsRunning,
         YieldInstruction instruction => instruction.KeepWaiting(engine, _waitStartScaled, _waitStartUnscaled),
         _ => false,

@@ -11,11 +11,10 @@ public sealed class RoutineRunner
 
     private readonly Engine _engine;
     private readonly List<Routine> _running = new();
-    private readonly List<Routine> _started = new();
 
     internal RoutineRunner(Engine engine) => _engine = engine;
 
-    public int Count => _running.Count + _started.Count;
+    public int Count => _running.Count;
 
     internal Routine Start(Component owner, IEnumerator body, string? invokedMethod = null)
     {
@@ -24,7 +23,7 @@ public sealed class RoutineRunner
         var routine = new Routine(owner, body, invokedMethod);
         // Like a call, a routine runs up to its first wait straight away.
         routine.Step(_engine);
-        if (routine.IsRunning) _started.Add(routine);
+        if (routine.IsRunning) _running.Add(routine);
         return routine;
     }
 
@@ -44,7 +43,7 @@ public sealed class RoutineRunner
 
     internal void CancelInvoke(Component owner, string? methodName)
     {
-        foreach (var routine in All())
+        foreach (var routine in _running)
         {
             if (routine.Owner == owner && routine.InvokedMethod is not null && (methodName is null || routine.InvokedMethod == methodName))
                 routine.Stop();
@@ -53,7 +52,7 @@ public sealed class RoutineRunner
 
     internal bool IsInvoking(Component owner, string methodName)
     {
-        foreach (var routine in All())
+        foreach (var routine in _running)
         {
             if (routine.IsRunning && routine.Owner == owner && routine.InvokedMethod == methodName) return true;
         }
@@ -62,7 +61,7 @@ public sealed class RoutineRunner
 
     internal void StopAll(Component owner)
     {
-        foreach (var routine in All())
+        foreach (var routine in _running)
         {
             if (routine.Owner == owner) routine.Stop();
         }
@@ -70,7 +69,7 @@ public sealed class RoutineRunner
 
     internal void StopAllOn(GameObject target)
     {
-        foreach (var routine in All())
+        foreach (var routine in _running)
         {
             if (routine.Owner.GameObject == target) routine.Stop();
         }
@@ -78,22 +77,14 @@ public sealed class RoutineRunner
 
     internal void StepAll()
     {
-        // Routines started during this frame already ran their first step.
-        _running.AddRange(_started);
-        var startedNow = _started.Count;
-        _started.Clear();
-        var count = _running.Count - startedNow;
+        // A routine started during this frame already ran up to its first wait, which lasts at least until
+        // the next frame; routines started by these steps are appended and wait likewise.
+        var count = _running.Count;
         for (var i = 0; i < count; i++)
         {
             var routine = _running[i];
             if (routine.IsRunning && routine.Owner.IsAlive) routine.Step(_engine);
         }
         _running.RemoveAll(static r => !r.IsRunning || !r.Owner.IsAlive);
-    }
-
-    private IEnumerable<Routine> All()
-    {
-        foreach (var r in _running) yield return r;
-        foreach (var r in _started) yield return r;
     }
 }
