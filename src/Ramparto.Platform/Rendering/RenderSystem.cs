@@ -59,10 +59,7 @@ public sealed class RenderSystem
             _context.PixelsPerUnit = _engine.Input.ScreenHeight / (2f * camera.OrthographicSize);
             if (_orderDirty)
             {
-                // Stable: equal orders keep the order in which they were enabled.
-                var ordered = _renderers.OrderBy(r => r.SortingOrder).ToList();
-                _renderers.Clear();
-                _renderers.AddRange(ordered);
+                SortRenderers();
                 _orderDirty = false;
             }
             foreach (var r in _renderers)
@@ -74,6 +71,23 @@ public sealed class RenderSystem
         Graphics.EndFrame();
     }
 
-    /// <summary>Call when a renderer's sorting order changes.</summary>
+    // Insertion sort: stable (equal orders keep the order in which they were enabled), allocation-free,
+    // and linear on the nearly sorted list that one newly enabled renderer leaves behind.
+    private void SortRenderers()
+    {
+        for (var i = 1; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            var j = i - 1;
+            while (j >= 0 && _renderers[j].SortingOrder > r.SortingOrder)
+            {
+                _renderers[j + 1] = _renderers[j];
+                j--;
+            }
+            _renderers[j + 1] = r;
+        }
+    }
+
+    /// <summary>Renderers re-sort themselves when their order changes; this forces a re-sort.</summary>
     public void MarkOrderDirty() => _orderDirty = true;
 }

@@ -5,7 +5,21 @@ namespace Ramparto.Platform.Rendering;
 /// <summary>A component that draws in world space. Lower sorting orders are drawn first.</summary>
 public abstract class Renderer : Component
 {
-    public int SortingOrder { get; set; }
+    private int _sortingOrder;
+
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            // A registered renderer has to be re-sorted; an unregistered one is sorted when it registers.
+            if (IsActiveAndEnabled) Engine.Rendering.MarkOrderDirty();
+        }
+    }
+
+    /// <summary>Tint multiplied into every colour the renderer draws.</summary>
     public Color Color { get; set; } = Color.White;
 
     protected internal abstract void Draw(RenderContext context);
