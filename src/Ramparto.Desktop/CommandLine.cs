@@ -1,0 +1,103 @@
+using System.Globalization;
+using System.Text;
+
+namespace Ramparto.Desktop;
+
+/// <summary>
+/// Reads the command line. Each option is one row of <see cref="Table"/>: its name, the value it takes,
+/// its help line and how it sets the options; a new option is a new row.
+/// </summary>
+internal static class CommandLine
+{
+    private sealed record Option(string Name, string? Value, string Help, Func<CommandLineOptions, string, CommandLineOptions> Apply);
+
+    private static readonly Option[] Table =
+    [
+        new("--data-dir", "DIR", "keep the cache and data directories under DIR",
+            (o, v) => o with { DataDirectory = v }),
+        new("--headless", null, "run without a window or sound, as fast as the CPU allows",
+            (o, _) => o with { Headless = true }),
+        new("--frames", "N", "stop after N frames",
+            (o, v) => o with { Frames = PositiveNumber("--frames", v) }),
+        new("--screenshot", "FILE", "save the last frame as a PNG file before quitting",
+            (o, v) => o with { ScreenshotPath = PngPath(v) }),
+        new("--seed", "N", "seed the random source for a repeatable run",
+            (o, v) => o with { Seed = Number("--seed", v) }),
+        new("--help", null, "show this help and exit",
+            (o, _) => o with { ShowHelp = true }),
+    ];
+
+    public static string Usage { get; } = BuildUsage();
+
+    /// <summary>The options, or the reason the command line cannot be used.</summary>
+    public static (CommandLineOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var options = new CommandLineOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            var (name, inlineValue) = SplitInlineValue(arg);
+            var option = Array.Find(Table, o => o.Name == name);
+            if (option is null)
+                return (null, arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'");
+            if (!seen.Add(option.Name)) return (null, $"{option.Name} is given more than once");
+
+            var value = "";
+            if (option.Value is null)
+            {
+                if (inlineValue is not null) return (null, $"{option.Name} takes no value");
+            }
+            else
+            {
+                // A following "--option" is a forgotten value, not the value itself.
+                value = inlineValue ?? (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "");
+                if (value.Length == 0) return (null, $"{option.Name} needs a value {option.Value}");
+            }
+
+            try
+            {
+                options = option.Apply(options, value);
+            }
+            catch (FormatException e)
+            {
+                return (null, e.Message);
+            }
+            if (options.ShowHelp) return (options, null);
+        }
+        if (options.Headless && options.ScreenshotPath is not null)
+            return (null, "--screenshot needs the window; it cannot be used with --headless");
+        return (options, null);
+    }
+
+    private static (string Name, string? Value) SplitInlineValue(string arg)
+    {
+        var equals = arg.IndexOf('=');
+        return arg.StartsWith("--", StringComparison.Ordinal) && equals > 2 ? (arg[..equals], arg[(equals + 1)..]) : (arg, null);
+    }
+
+    private static int PositiveNumber(string option, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new FormatException($"{option} needs a whole number above 0, not '{value}'");
+
+    private static int Number(string option, string value) =>
+        int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw new FormatException($"{option} needs a whole number, not '{value}'");
+
+    private static string PngPath(string value) =>
+        value.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && Path.GetFileNameWithoutExtension(value).Length > 0
+            ? value
+            : throw new FormatException($"--screenshot needs a file name ending in .png, not '{value}'");
+
+    private static string BuildUsage()
+    {
+        var text = new StringBuilder("Usage: Ramparto [options]\n\nOptions:\n");
+        var width = Table.Max(o => Label(o).Length) + 2;
+        foreach (var o in Table) text.Append("  ").Append(Label(o).PadRight(width)).Append(o.Help).Append('\n');
+        return text.ToString();
+
+        static string Label(Option o) => o.Value is null ? o.Name : $"{o.Name} {o.Value}";
+    }
+}

@@ -1,0 +1,218 @@
+using System.Diagnostics;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using Ramparto.Platform.Rendering;
+using static Raylib_cs.Raylib;
+using Color = Ramparto.Platform.Rendering.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Ramparto.Platform.Raylib;
+
+/// <summary>Draws through Raylib into the open window. Create it after the window exists.</summary>
+public sealed class RaylibGraphics : IGraphics, IDisposable
+{
+    // Glyphs are rasterised at two sizes and scaled from the nearer one: one atlas cannot serve both a
+    // title and a label sharply, and mipmapping the atlas costs more start-up time than a second atlas.
+    private const int LargeFontSize = 96;
+    private const int SmallFontSize = 32;
+    private const float LargeTextFrom = 40f;
+
+    private static readonly string[] WellKnownFonts =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        "/Library/Fonts/Arial.ttf",
+        @"C:\Windows\Fonts\segoeui.ttf",
+        @"C:\Windows\Fonts\arial.ttf",
+    ];
+
+    private readonly ILogger _log;
+    private readonly Font _largeFont;
+    private readonly Font _smallFont;
+    private readonly bool _ownsFonts;
+    private bool _disposed;
+
+    public RaylibGraphics(ILoggerFactory logs)
+    {
+        _log = logs.CreateLogger("Graphics");
+        if (!IsWindowReady()) throw new InvalidOperationException("The window must be open before graphics are created.");
+        (_largeFont, _smallFont, _ownsFonts) = LoadUiFonts();
+    }
+
+    public int Width => GetScreenWidth();
+    public int Height => GetScreenHeight();
+
+    /// <summary>True when text uses a system TrueType font rather than Raylib's built-in one.</summary>
+    public bool HasTrueTypeFont => _ownsFonts;
+
+    /// <summary>Raised at the end of each frame, before it is shown; the only moment <see cref="SaveScreenshot"/> may be called.</summary>
+    public event Action? BeforePresent;
+
+    public void BeginFrame(Color clear)
+    {
+        BeginDrawing();
+        ClearBackground(ToRaylib(clear));
+    }
+
+    public void EndFrame()
+    {
+        BeforePresent?.Invoke();
+        EndDrawing();
+    }
+
+    /// <summary>Writes the frame drawn so far as a PNG file; the directory is created when missing.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        // The batch holds the frame's last shapes until it is flushed; read the pixels only after that.
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        try
+        {
+            if (!ExportImage(image, full)) throw new IOException($"Could not write the screenshot to {full}.");
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+        _log.LogInformation("Screenshot written to {Path} ({Width}x{Height})", full, image.Width, image.Height);
+    }
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => DrawTriangleVisible(a, b, c, ToRaylib(color));
+
+    public void FillConvexPolygon(ReadOnlySpan<Vector2> points, Color color)
+    {
+        if (points.Length < 3) return;
+        var rl = ToRaylib(color);
+        for (var i = 1; i < points.Length - 1; i++) DrawTriangleVisible(points[0], points[i], points[i + 1], rl);
+    }
+
+    public void FillCircle(Vector2 center, float radius, Color color)
+    {
+        if (radius <= 0f) return;
+        // More segments for big circles so the sun does not look like a polygon.
+        var segments = Math.Clamp((int)(radius * 0.75f), 24, 128);
+        DrawCircleSector(center, radius, 0f, 360f, segments, ToRaylib(color));
+    }
+
+    public void FillRectangle(Vector2 topLeft, Vector2 size, Color color) => DrawRectangleV(topLeft, size, ToRaylib(color));
+
+    public void FillVerticalGradient(Vector2 topLeft, Vector2 size, Color top, Color bottom)
+    {
+        var x = (int)MathF.Round(topLeft.X);
+        var y = (int)MathF.Round(topLeft.Y);
+        var width = (int)MathF.Round(topLeft.X + size.X) - x;
+        var height = (int)MathF.Round(topLeft.Y + size.Y) - y;
+        DrawRectangleGradientV(x, y, width, height, ToRaylib(top), ToRaylib(bottom));
+    }
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => DrawLineEx(from, to, thickness, ToRaylib(color));
+
+    public void DrawText(string text, Vector2 topLeft, float size, Color color) =>
+        DrawTextEx(FontFor(size), text, topLeft, size, Spacing(size), ToRaylib(color));
+
+    public Vector2 MeasureText(string text, float size) => MeasureTextEx(FontFor(size), text, size, Spacing(size));
+
+    public void BeginClip(Vector2 topLeft, Vector2 size) =>
+        BeginScissorMode((int)topLeft.X, (int)topLeft.Y, (int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y));
+
+    public void EndClip() => EndScissorMode();
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (!_ownsFonts) return;
+        UnloadFont(_largeFont);
+        UnloadFont(_smallFont);
+    }
+
+    private Font FontFor(float size) => size >= LargeTextFrom ? _largeFont : _smallFont;
+
+    // The built-in bitmap font needs a gap between letters; TrueType advances already include one.
+    private float Spacing(float size) => _ownsFonts ? 0f : size / 10f;
+
+    /// <summary>Raylib culls triangles that are clockwise on screen, so put every triangle the visible way round.</summary>
+    private static void DrawTriangleVisible(Vector2 a, Vector2 b, Vector2 c, RlColor color)
+    {
+        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0f) DrawTriangle(a, c, b, color);
+        else DrawTriangle(a, b, c, color);
+    }
+
+    private static RlColor ToRaylib(Color c) => new(c.R, c.G, c.B, c.A);
+
+    private (Font Large, Font Small, bool Owned) LoadUiFonts()
+    {
+        var path = FindSystemFont();
+        if (path is not null)
+        {
+            var codepoints = FontCodepoints();
+            var large = LoadTrueType(path, LargeFontSize, codepoints);
+            var small = LoadTrueType(path, SmallFontSize, codepoints);
+            if (large is { } l && small is { } s)
+            {
+                _log.LogInformation("Text font: {Path}", path);
+                return (l, s, true);
+            }
+            if (large is { } onlyLarge) UnloadFont(onlyLarge);
+            if (small is { } onlySmall) UnloadFont(onlySmall);
+            _log.LogWarning("Could not load the font {Path}", path);
+        }
+        _log.LogInformation("Text font: Raylib's built-in font (no system TrueType font found)");
+        var builtIn = GetFontDefault();
+        return (builtIn, builtIn, false);
+    }
+
+    private static Font? LoadTrueType(string path, int size, int[] codepoints)
+    {
+        var font = LoadFontEx(path, size, codepoints, codepoints.Length);
+        // On failure Raylib hands back its built-in font, which must not be unloaded.
+        if (!IsFontValid(font) || font.Texture.Id == GetFontDefault().Texture.Id) return null;
+        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    /// <summary>ASCII, Latin-1 and the typographic punctuation the game's texts use.</summary>
+    private static int[] FontCodepoints() =>
+        Enumerable.Range(0x20, 0x5F)
+            .Concat(Enumerable.Range(0xA0, 0x60))
+            .Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC])
+            .ToArray();
+
+    private static string? FindSystemFont()
+    {
+        foreach (var path in WellKnownFonts)
+        {
+            if (File.Exists(path)) return path;
+        }
+        return AskFontConfig();
+    }
+
+    private static string? AskFontConfig()
+    {
+        try
+        {
+            using var process = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", "DejaVu Sans"])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            });
+            if (process is null) return null;
+            var file = process.StandardOutput.ReadToEnd().Trim();
+            process.WaitForExit(2000);
+            var extension = Path.GetExtension(file).ToLowerInvariant();
+            return extension is ".ttf" or ".otf" && File.Exists(file) ? file : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null; // no fontconfig on this machine
+        }
+    }
+}

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using Ramparto.Platform.Core;
+using Ramparto.Platform.Hosting;
+using static Raylib_cs.Raylib;
+
+namespace Ramparto.Platform.Raylib;
+
+/// <summary>
+/// Runs the engine in a resizable desktop window with sound, at the frame rate the device services ask for,
+/// in real time. Focus and minimising reach the game as focus and pause notifications.
+/// </summary>
+public sealed class RaylibWindowHost : Host
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const int MinimumWidth = 800;
+    public const int MinimumHeight = 450;
+    public const string Title = "Ramparto";
+
+    /// <summary>Frames per second when the game leaves the target at the host's default.</summary>
+    public const int DefaultFrameRate = 60;
+
+    private readonly string? _screenshotPath;
+    private readonly Stopwatch _clock = new();
+    private RaylibGraphics? _graphics;
+    private RaylibAudio? _audio;
+    private Engine? _engine;
+    private double _lastTick;
+    private (int Fps, bool VSync)? _appliedPolicy;
+    private bool _finalFrame;
+    private bool _screenshotSaved;
+    private bool _drewFrame;
+    private bool _firstFrameLogged;
+
+    /// <param name="screenshotPath">Where to save the last drawn frame as PNG, or null for none.</param>
+    public RaylibWindowHost(int? frameLimit, string? screenshotPath, ILoggerFactory logs) : base(frameLimit, logs)
+    {
+        _screenshotPath = screenshotPath;
+    }
+
+    protected override bool CloseRequested => WindowShouldClose();
+
+    protected override HostBackends Open()
+    {
+        DisplayCheck.EnsureAvailable();
+        RaylibLog.Attach(Logs.CreateLogger("Raylib"));
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!IsWindowReady()) throw new HostStartupException("Could not open the window; the display may lack OpenGL 3.3.");
+        SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
+        SetWindowMinSize(MinimumWidth, MinimumHeight);
+        _graphics = new RaylibGraphics(Logs);
+        _graphics.BeforePresent += OnBeforePresent;
+        _audio = new RaylibAudio(Logs);
+        return new HostBackends(_graphics, new RaylibInput(), _audio);
+    }
+
+    protected override void OnEngineCreated(Engine engine)
+    {
+        _engine = engine;
+        engine.Device.FrameRatePolicyChanged += ApplyFrameRatePolicy;
+        ApplyFrameRatePolicy();
+    }
+
+    protected override void RunFrame(Engine engine, bool isFinal)
+    {
+        engine.NotifyFocus(IsWindowFocused());
+        engine.NotifyPause(IsWindowMinimized());
+        float delta;
+        if (_clock.IsRunning)
+        {
+            var now = _clock.Elapsed.TotalSeconds;
+            delta = (float)(now - _lastTick);
+            _lastTick = now;
+        }
+        else
+        {
+            // Nothing has been shown yet: the first frame counts as one frame at the target rate, not the start-up time.
+            _clock.Start();
+            delta = 1f / (_appliedPolicy?.Fps ?? DefaultFrameRate);
+        }
+        _finalFrame = isFinal;
+        engine.Tick(delta);
+        if (_drewFrame && !_firstFrameLogged)
+        {
+            _firstFrameLogged = true;
+            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Log.LogInformation("First frame drawn after {Milliseconds} ms", (int)sinceStart.TotalMilliseconds);
+        }
+    }
+
+    protected override void Close()
+    {
+        if (_engine is not null) _engine.Device.FrameRatePolicyChanged -= ApplyFrameRatePolicy;
+        _audio?.Dispose();
+        _graphics?.Dispose();
+        if (IsWindowReady()) CloseWindow();
+        RaylibLog.Detach();
+    }
+
+    protected override void OnEnded(HostResult result)
+    {
+        if (_screenshotPath is not null && !_screenshotSaved)
+            throw new IOException($"No frame was drawn, so no screenshot was written to {_screenshotPath}.");
+    }
+
+    private void OnBeforePresent()
+    {
+        _drewFrame = true;
+        // The run's end is known before the frame is shown: a frame limit, a close, or a quit asked for during this frame.
+        if (_screenshotPath is null || _graphics is null || !(_finalFrame || _engine is { QuitRequested: true })) return;
+        _graphics.SaveScreenshot(_screenshotPath);
+        _screenshotSaved = true;
+    }
+
+    private void ApplyFrameRatePolicy()
+    {
+        if (_engine is null) return;
+        var device = _engine.Device;
+        var policy = (Fps: device.TargetFrameRate > 0 ? device.TargetFrameRate : DefaultFrameRate, VSync: device.VSyncCount > 0);
+        if (policy == _appliedPolicy) return;
+        _appliedPolicy = policy;
+        if (policy.VSync) SetWindowState(ConfigFlags.VSyncHint);
+        else ClearWindowState(ConfigFlags.VSyncHint);
+        SetTargetFPS(policy.Fps);
+        Log.LogInformation("Frame rate {Fps} per second, vertical sync {VSync}", policy.Fps, policy.VSync ? "on" : "off");
+    }
+}

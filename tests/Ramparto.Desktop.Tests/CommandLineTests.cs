@@ -1,0 +1,63 @@
+using Ramparto.Desktop;
+
+namespace Ramparto.Desktop.Tests;
+
+public class CommandLineTests
+{
+    public static TheoryData<string[], CommandLineOptions> ValidCases => new()
+    {
+        { [], new CommandLineOptions() },
+        { ["--data-dir", "tmp"], new CommandLineOptions { DataDirectory = "tmp" } },
+        { ["--data-dir=some dir/x"], new CommandLineOptions { DataDirectory = "some dir/x" } },
+        { ["--headless", "--frames", "30"], new CommandLineOptions { Headless = true, Frames = 30 } },
+        { ["--frames=1"], new CommandLineOptions { Frames = 1 } },
+        { ["--screenshot", "out/shot.PNG", "--frames", "120"], new CommandLineOptions { ScreenshotPath = "out/shot.PNG", Frames = 120 } },
+        { ["--seed", "-7"], new CommandLineOptions { Seed = -7 } },
+        { ["--seed=2147483647"], new CommandLineOptions { Seed = int.MaxValue } },
+        { ["--help"], new CommandLineOptions { ShowHelp = true } },
+        // Help stops reading, so whatever follows it does not matter.
+        { ["--help", "--bogus"], new CommandLineOptions { ShowHelp = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ValidCases))]
+    public void Valid_command_lines_give_their_options(string[] args, CommandLineOptions expected)
+    {
+        var (options, error) = CommandLine.Parse(args);
+
+        Assert.Null(error);
+        Assert.Equal(expected, options);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "-h" }, "unknown option '-h'")]
+    [InlineData(new[] { "stray" }, "unexpected argument 'stray'")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value N")]
+    [InlineData(new[] { "--frames", "0" }, "whole number above 0")]
+    [InlineData(new[] { "--frames", "-3" }, "whole number above 0")]
+    [InlineData(new[] { "--frames", "ten" }, "whole number above 0")]
+    [InlineData(new[] { "--frames", "99999999999" }, "whole number above 0")]
+    [InlineData(new[] { "--seed", "1.5" }, "--seed needs a whole number")]
+    [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value DIR")]
+    [InlineData(new[] { "--data-dir=" }, "--data-dir needs a value DIR")]
+    [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
+    [InlineData(new[] { "--screenshot", "shot.jpg" }, "ending in .png")]
+    [InlineData(new[] { "--screenshot", "dir/.png" }, "ending in .png")]
+    [InlineData(new[] { "--frames", "5", "--frames", "6" }, "--frames is given more than once")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "cannot be used with --headless")]
+    public void Invalid_command_lines_are_refused_with_a_reason(string[] args, string reason)
+    {
+        var (options, error) = CommandLine.Parse(args);
+
+        Assert.Null(options);
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void Usage_lists_every_option()
+    {
+        foreach (var option in new[] { "--data-dir DIR", "--headless", "--frames N", "--screenshot FILE", "--seed N", "--help" })
+            Assert.Contains(option, CommandLine.Usage);
+    }
+}

@@ -1,0 +1,33 @@
+using Ramparto.Desktop;
+using Ramparto.Platform.Core;
+
+namespace Ramparto.Desktop.Tests;
+
+[Collection(EngineCollection.Name)]
+public class ProgramTests
+{
+    [Fact]
+    public void A_headless_run_boots_the_menu_and_exits_cleanly()
+    {
+        using var temp = new TempDirectory();
+        var root = Path.Combine(temp.Path, "tmp");
+
+        var exit = Program.Run(["--data-dir", root, "--headless", "--frames", "30", "--seed", "3"]);
+
+        Assert.Equal(Program.ExitSuccess, exit);
+        Assert.True(File.Exists(Path.Combine(root, "data", "device-id")), "the run should have used the data directory it was given");
+        Assert.True(Directory.Exists(Path.Combine(root, "cache")));
+        Assert.Null(Engine.Current); // the engine was disposed at the end of the run
+    }
+
+    [Theory]
+    [InlineData(new[] { "--help" }, Program.ExitSuccess)]
+    [InlineData(new[] { "--frames", "x" }, Program.ExitUsage)]
+    [InlineData(new[] { "--nope" }, Program.ExitUsage)]
+    [InlineData(new[] { "--headless", "--screenshot", "x.png" }, Program.ExitUsage)]
+    public void Help_and_usage_errors_end_before_anything_runs(string[] args, int expectedExit)
+    {
+        Assert.Equal(expectedExit, Program.Run(args));
+        Assert.Null(Engine.Current);
+    }
+}

@@ -1,0 +1,68 @@
+using System.Diagnostics;
+
+namespace Ramparto.Desktop.Tests;
+
+/// <summary>
+/// The display a windowed run can use: the session's own when DISPLAY is set, else a private Xvfb server
+/// started for the test and stopped with it, else none.
+/// </summary>
+internal sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process? _server;
+
+    private VirtualDisplay(string name, Process? server)
+    {
+        Name = name;
+        _server = server;
+    }
+
+    /// <summary>The value for DISPLAY.</summary>
+    public string Name { get; }
+
+    public bool IsPrivate => _server is not null;
+
+    /// <summary>A display, or null with the reason there is none.</summary>
+    public static (VirtualDisplay? Display, string? Problem) Acquire()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing)) return (new VirtualDisplay(existing, null), null);
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb is null) return (null, "DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)");
+
+        // -displayfd makes the server pick a free display number itself and print it once it accepts clients.
+        var start = new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        var server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
+        server.ErrorDataReceived += (_, _) => { }; // drain, so a chatty server never blocks
+        server.BeginErrorReadLine();
+        var line = server.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(15)) || !int.TryParse(line.Result, out var number))
+        {
+            Stop(server);
+            return (null, "Xvfb did not report a display within 15 seconds");
+        }
+        return (new VirtualDisplay($":{number}", server), null);
+    }
+
+    public void Dispose()
+    {
+        if (_server is not null) Stop(_server);
+    }
+
+    private static void Stop(Process server)
+    {
+        if (!server.HasExited) server.Kill();
+        server.WaitForExit(5000);
+        server.Dispose();
+    }
+
+    private static string? FindOnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "")
+            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(dir => Path.Combine(dir, program))
+            .FirstOrDefault(File.Exists);
+}
