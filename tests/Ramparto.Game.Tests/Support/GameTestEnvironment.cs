@@ -1,0 +1,58 @@
+using Lumenfold;
+using Ramparto.Platform.Core;
+using Ramparto.Platform.Device;
+
+namespace Ramparto.Game.Tests.Support;
+
+/// <summary>
+/// A headless engine over fresh data directories, with the game's statics (stores, player manager)
+/// forgotten before and after, so each test starts as a fresh install.
+/// </summary>
+public sealed class GameTestEnvironment : IDisposable
+{
+    public GameTestEnvironment(Func<string, DataDirectories>? directories = null)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "ramparto-game-tests", Guid.NewGuid().ToString("N"));
+        Directories = (directories ?? DataDirectories.UnderRoot)(Root);
+        ResetStatics();
+        Engine = new Engine(new EngineOptions
+        {
+            Scenes = [],
+            Device = new DeviceServices(Directories, Logs),
+            Logs = Logs,
+            Seed = 1,
+        });
+    }
+
+    public string Root { get; }
+    public DataDirectories Directories { get; }
+    public CapturingLoggerFactory Logs { get; } = new();
+    public Engine Engine { get; }
+
+    public string SavePath(string product) => Path.Combine(Directories.TemporaryCachePath, product, JSONLocalStorage.FILENAME);
+
+    /// <summary>The save file's JSON, unscrambled.</summary>
+    public string ReadSave(string product) => ROTSecuredLocalStorage.ROT47(File.ReadAllText(SavePath(product)));
+
+    /// <summary>Drops the open stores, as a restart does; the files stay.</summary>
+    public void Relaunch() => LocalStorage.Reset();
+
+    public PlayerManager AddPlayerManager(params string[] names)
+    {
+        var manager = Engine.CreateObject("PlayerManager").AddComponent(new PlayerManager { PlayerNames = names });
+        return manager;
+    }
+
+    public void Dispose()
+    {
+        ResetStatics();
+        Engine.Dispose();
+        if (Directory.Exists(Root)) Directory.Delete(Root, recursive: true);
+    }
+
+    private static void ResetStatics()
+    {
+        LocalStorage.Reset();
+        PlayerManager.instance = null;
+    }
+}
