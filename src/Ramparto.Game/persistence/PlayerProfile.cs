@@ -10,8 +10,7 @@ namespace Ramparto;
 /// </summary>
 public static class PlayerProfile
 {
-    /// <summary>The game's product name, which names its store.</summary>
-    private const string GameProduct = "Ramparto";
+    private const string GameProduct = EventParameterMapping.APP_NAME;
 
     // ----- Per-launch values, never saved -----
 
@@ -31,6 +30,27 @@ public static class PlayerProfile
     public static bool isFirstShotHit;
     public static bool isFirstTimeJumpUsed;
     public static bool isFirstShieldUsed;
+
+    /// <summary>Puts every per-launch value back to how a new run starts; lets one process stand for several launches.</summary>
+    internal static void ResetLaunchValues()
+    {
+        firstTimeUser = true;
+        inTutorial = false;
+        tutorialCombat = false;
+        round_result = "null";
+        ui_type = "";
+        ui_name = "";
+        round_Id = 0;
+        ftue_step_no = 0;
+        ftue_step_name = "";
+        ftue_version = 1.0f;
+        storage_version = 1.1f;
+        isAdjustAim = false;
+        isFirstShotFired = false;
+        isFirstShotHit = false;
+        isFirstTimeJumpUsed = false;
+        isFirstShieldUsed = false;
+    }
 
     // ----- Persisted values -----
 

@@ -13,6 +13,7 @@ public static class TitleScene
         camera.Tag = Camera.MainCameraTag;
         camera.AddComponent(new Camera { OrthographicSize = 5f, Background = new Color(110, 190, 240) });
         scene.CreateObject("Title").AddComponent<TitleArt>();
+        ShellObjects.AddTo(scene);
     }
 
     private sealed class TitleArt : Renderer

@@ -451,6 +451,14 @@ public sealed class Engine : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // Every object ends with the engine, so destroy hooks release what they registered.
+        foreach (var scene in _loadedScenes.ToArray())
+        {
+            foreach (var obj in scene.Objects.ToArray())
+            {
+                if (!obj.IsDestroyed && obj.Transform.Parent is null) DestroyTree(obj);
+            }
+        }
         Audio.Dispose();
         Network.Dispose();
         if (Current == this) Current = null;

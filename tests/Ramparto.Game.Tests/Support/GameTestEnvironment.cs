@@ -10,14 +10,14 @@ namespace Ramparto.Game.Tests.Support;
 /// </summary>
 public sealed class GameTestEnvironment : IDisposable
 {
-    public GameTestEnvironment(Func<string, DataDirectories>? directories = null)
+    public GameTestEnvironment(Func<string, DataDirectories>? directories = null, IReadOnlyList<SceneDefinition>? scenes = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "ramparto-game-tests", Guid.NewGuid().ToString("N"));
         Directories = (directories ?? DataDirectories.UnderRoot)(Root);
         ResetStatics();
         Engine = new Engine(new EngineOptions
         {
-            Scenes = [],
+            Scenes = scenes ?? [],
             Device = new DeviceServices(Directories, Logs),
             Logs = Logs,
             Seed = 1,
@@ -50,9 +50,17 @@ public sealed class GameTestEnvironment : IDisposable
         if (Directory.Exists(Root)) Directory.Delete(Root, recursive: true);
     }
 
+    /// <summary>Runs frames of 1/60 s.</summary>
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++) Engine.Tick(1f / 60f);
+    }
+
     private static void ResetStatics()
     {
         LocalStorage.Reset();
         PlayerManager.instance = null;
+        MyGameManager.Instance = null;
+        PlayerProfile.ResetLaunchValues();
     }
 }
