@@ -1,0 +1,60 @@
+using Ramparto.Platform.Rendering;
+
+namespace Ramparto.Platform.UI;
+
+public enum ImageFillMethod
+{
+    /// <summary>A horizontal portion of the shape, growing from <see cref="Image.FillOrigin"/>.</summary>
+    Horizontal,
+
+    /// <summary>A pie slice growing clockwise from the top centre.</summary>
+    Radial360,
+}
+
+public enum HorizontalFillOrigin
+{
+    Left,
+    Right,
+}
+
+/// <summary>A solid-colour rectangle, optionally with rounded corners and partly filled.</summary>
+public sealed class Image : Graphic
+{
+    private float _fillAmount = 1f;
+    private float _cornerRadius;
+
+    public Image() => RaycastTarget = true;
+
+    /// <summary>Corner radius in reference pixels; capped at half the shorter side.</summary>
+    public float CornerRadius
+    {
+        get => _cornerRadius;
+        set => _cornerRadius = float.IsNaN(value) ? 0f : Math.Max(0f, value);
+    }
+
+    /// <summary>How much of the shape is drawn, 0–1.</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    public ImageFillMethod FillMethod { get; set; } = ImageFillMethod.Horizontal;
+    public HorizontalFillOrigin FillOrigin { get; set; } = HorizontalFillOrigin.Left;
+
+    internal override void Draw(IGraphics graphics, in LayoutFrame frame, float alpha)
+    {
+        var color = (Color * Tint).Faded(alpha);
+        var rect = frame.Rect;
+        if (color.A == 0 || _fillAmount <= 0f || rect.Width <= 0f || rect.Height <= 0f) return;
+        var radius = MathF.Min(_cornerRadius * frame.Scale, MathF.Min(rect.Width, rect.Height) / 2f);
+        if (_fillAmount >= 1f) ImageGeometry.FillShape(graphics, rect, radius, color);
+        else if (FillMethod == ImageFillMethod.Radial360) ImageGeometry.FillRadial(graphics, rect, radius, _fillAmount, color);
+        else
+        {
+            var width = rect.Width * _fillAmount;
+            var x = FillOrigin == HorizontalFillOrigin.Left ? rect.X : rect.Right - width;
+            ImageGeometry.FillBetween(graphics, rect, radius, x, x + width, color);
+        }
+    }
+}
