@@ -19,7 +19,7 @@ public class AllocationTests
         button.Shortcut = Key.Space;
         button.GetComponent<Image>()!.CornerRadius = 12f;
         UIRig.AddBox(button.GameObject, "Label", 0, 0, 200, 100)
-            .AddComponent(new Text { Value = "Play\nnow", OutlineColor = Rendering.Color.Black, ShadowColor = Rendering.Color.Black });
+            .AddComponent(new Text { Value = "Play\nnow", OutlineColor = Ramparto.Platform.Rendering.Color.Black, ShadowColor = Ramparto.Platform.Rendering.Color.Black });
         var timer = UIRig.AddImage(panel, "Timer", 400, 50, 80, 80);
         timer.FillMethod = ImageFillMethod.Radial360;
         timer.FillAmount = 0.6f;
