@@ -6,9 +6,10 @@ namespace Ramparto;
 public static class GameBuild
 {
     public const int MenuSceneIndex = 0;
+    public const int GamePlaySceneIndex = 1;
 
     public static IReadOnlyList<SceneDefinition> Scenes { get; } =
     [
-        new SceneDefinition("MainMenu", TitleScene.Build),
+        new SceneDefinition("MainMenu", MainMenuScene.Build),
     ];
 }
