@@ -1,6 +1,8 @@
 using Lumenfold;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
+using Ramparto.Platform.Input;
+using Ramparto.Platform.Networking;
 
 namespace Ramparto.Game.Tests.Support;
 
@@ -10,7 +12,8 @@ namespace Ramparto.Game.Tests.Support;
 /// </summary>
 public sealed class GameTestEnvironment : IDisposable
 {
-    public GameTestEnvironment(Func<string, DataDirectories>? directories = null, IReadOnlyList<SceneDefinition>? scenes = null)
+    public GameTestEnvironment(Func<string, DataDirectories>? directories = null, IReadOnlyList<SceneDefinition>? scenes = null,
+        IInputSource? input = null, INetworkService? network = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "ramparto-game-tests", Guid.NewGuid().ToString("N"));
         Directories = (directories ?? DataDirectories.UnderRoot)(Root);
@@ -21,6 +24,8 @@ public sealed class GameTestEnvironment : IDisposable
             Device = new DeviceServices(Directories, Logs),
             Logs = Logs,
             Seed = 1,
+            Input = input,
+            Network = network,
         });
     }
 
