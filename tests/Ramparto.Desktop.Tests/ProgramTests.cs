@@ -18,6 +18,21 @@ public class ProgramTests
         Assert.True(File.Exists(Path.Combine(root, "data", "device-id")), "the run should have used the data directory it was given");
         Assert.True(Directory.Exists(Path.Combine(root, "cache")));
         Assert.Null(Engine.Current); // the engine was disposed at the end of the run
+
+        // Start-up read the profile, so its defaults are in the game store; quitting gave both stores the same hash.
+        var game = ReadSave(root, "Ramparto");
+        var platform = ReadSave(root, "Lumenfold");
+        Assert.Equal(1, game.GetProperty("v1.1_is_tutorial").GetInt32());
+        Assert.False(string.IsNullOrEmpty(game.GetProperty("v1.1_player_name").GetString()));
+        Assert.Matches("^[0-9a-f]{40}$", game.GetProperty("hash_key").GetString());
+        Assert.Equal(game.GetProperty("hash_key").GetString(), platform.GetProperty("hash_key").GetString());
+    }
+
+    private static System.Text.Json.JsonElement ReadSave(string root, string product)
+    {
+        var path = Path.Combine(root, "cache", product, Lumenfold.JSONLocalStorage.FILENAME);
+        var text = Lumenfold.ROTSecuredLocalStorage.ROT47(File.ReadAllText(path));
+        return System.Text.Json.JsonDocument.Parse(text).RootElement.Clone();
     }
 
     [Theory]

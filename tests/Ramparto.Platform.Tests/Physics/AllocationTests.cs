@@ -1,0 +1,31 @@
+using System.Numerics;
+using Ramparto.Platform.Physics;
+
+namespace Ramparto.Platform.Tests.Physics;
+
+public sealed class AllocationTests
+{
+    [Fact]
+    public void Steps_with_resting_contacts_and_triggers_allocate_nothing()
+    {
+        using var bed = new PhysicsBed();
+        var floor = bed.Ground("Floor", Vector2.Zero, new Vector2(10f, 1f)).GameObject.AddComponent<ContactLog>();
+        var zone = bed.Ground("Zone", new Vector2(3f, 1f), new Vector2(1f, 1f));
+        zone.IsTrigger = true;
+        var zoneLog = zone.GameObject.AddComponent<ContactLog>();
+        bed.Crate("Crate", new Vector2(0f, 1f)).GameObject.AddComponent<ContactLog>();
+        bed.Crate("Sitter", new Vector2(3f, 1f)).GameObject.AddComponent<ContactLog>();
+        bed.Run(1f);
+        for (var i = 0; i < 50; i++) bed.Physics.Step(0.02f);
+        var stays = floor.Stays;
+        var triggerStays = zoneLog.TriggerStays;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) bed.Physics.Step(0.02f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(stays + 200, floor.Stays);
+        Assert.Equal(triggerStays + 100, zoneLog.TriggerStays);
+    }
+}
