@@ -42,7 +42,7 @@ public static class MainMenuScene
         var menu = BuildMenu(main, controller, matchmaking, out var muted);
         var splash = BuildSplash(main, controller, matchmaking);
         var loading = BuildLoading(root, out var fill);
-        var status = MenuWidgets.Headline(root, "Status", "", 26f, UIAnchor.Bottom, new Vector2(0f, -30f), new Vector2(900f, 36f));
+        var status = MenuWidgets.Headline(root, "Status", "", 30f, UIAnchor.Bottom, new Vector2(0f, -30f), new Vector2(900f, 40f));
         var quit = BuildQuitScreen(root, controller);
 
         controller.panels = [new UIPanel(MainPanelKey, main), new UIPanel(LoadingPanelKey, loading)];
@@ -115,6 +115,7 @@ public static class MainMenuScene
         var button = MenuWidgets.ChunkyButton(menu, "Skin " + skin, "", 0f, UIAnchor.Centre, offset, SkinCardSize,
             Color.White, new Color(196, 206, 228), cornerRadius: 26f);
         var face = button.TargetGraphic!.GameObject;
+        MenuWidgets.Panel(face, "Shadow", UIAnchor.Centre, new Vector2(-12f, 64f), new Vector2(104f, 14f), MenuStyle.Ink.WithAlpha(30), 7f);
         MenuWidgets.Picture(face, "Fighter", SkinArt.Fighter(skin), UIAnchor.Centre, new Vector2(-12f, -14f), new Vector2(140f, 160f));
         MenuWidgets.Panel(face, "Badge", UIAnchor.BottomRight, new Vector2(-38f, -38f), new Vector2(60f), new Color(235, 240, 250), 30f);
         MenuWidgets.Picture(face, "Throwable", SkinArt.Throwable(skin), UIAnchor.BottomRight, new Vector2(-38f, -38f), new Vector2(44f));
@@ -130,6 +131,10 @@ public static class MainMenuScene
     {
         var splash = MenuWidgets.Fill(parent, "Splash");
         MenuWidgets.Headline(splash, "Title", Title, 140f, UIAnchor.Top, new Vector2(0f, 150f), new Vector2(1000f, 160f));
+        foreach (var x in new[] { -450f, 450f })
+        {
+            MenuWidgets.Panel(splash, "Shadow", UIAnchor.Centre, new Vector2(x, 203f), new Vector2(200f, 28f), MenuStyle.Ink.WithAlpha(50), 14f);
+        }
         MenuWidgets.Picture(splash, "Hero", SkinArt.Fighter(0), UIAnchor.Centre, new Vector2(-450f, 70f), new Vector2(230f, 270f));
         MenuWidgets.Picture(splash, "Rival", SkinArt.Fighter(1), UIAnchor.Centre, new Vector2(450f, 70f), new Vector2(230f, 270f));
         MenuWidgets.Picture(splash, "Rock", SkinArt.Throwable(0), UIAnchor.Centre, new Vector2(-330f, -90f), new Vector2(54f));

@@ -5,7 +5,7 @@ using Ramparto.Platform.Rendering;
 namespace Ramparto;
 
 /// <summary>The world behind the menu: the arena's sky, a sun, clouds and rolling hills.</summary>
-public static class MenuBackdrop
+internal static class MenuBackdrop
 {
     public static void Build(SceneBuilder scene)
     {
@@ -16,12 +16,12 @@ public static class MenuBackdrop
         var sky = scene.CreateObject("Sky");
         sky.AddComponent(new ScreenGradient { Top = new Color(80, 165, 240), Bottom = new Color(205, 238, 255), SortingOrder = -100 });
 
-        Place(scene, "Sun", new Vector2(7.5f, 1.7f), -90, new SpriteBuilder()
+        Place(scene, "Sun", new Vector2(4.6f, 3.9f), -90, new SpriteBuilder()
             .Circle(Vector2.Zero, 1.35f, new Color(255, 255, 235, 90))
             .Circle(Vector2.Zero, 1.0f, new Color(255, 222, 95))
             .Build("sun"));
         Place(scene, "Cloud", new Vector2(-6.8f, 3.1f), -80, Cloud(1.1f));
-        Place(scene, "Cloud", new Vector2(2.6f, 3.9f), -80, Cloud(0.8f));
+        Place(scene, "Cloud", new Vector2(-3.4f, 4.3f), -80, Cloud(0.8f));
         Place(scene, "Cloud", new Vector2(-1.6f, 1.6f), -80, Cloud(0.6f));
 
         Place(scene, "Far Hills", new Vector2(0f, -5f), -70, Hills(new Color(160, 215, 130), 3.3f,

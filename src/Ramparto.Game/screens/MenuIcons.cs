@@ -4,7 +4,7 @@ using Ramparto.Platform.Rendering;
 namespace Ramparto;
 
 /// <summary>The menu's small pictures, drawn in code and white unless noted, so a button's tint colours them.</summary>
-public static class MenuIcons
+internal static class MenuIcons
 {
     private static readonly Lazy<Sprite> SpeakerSprite = new(() => new SpriteBuilder()
         .Rectangle(new Vector2(-0.55f, 0f), new Vector2(0.4f, 0.5f), Color.White)

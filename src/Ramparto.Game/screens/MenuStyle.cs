@@ -3,7 +3,7 @@ using Ramparto.Platform.Rendering;
 namespace Ramparto;
 
 /// <summary>The menu's palette: bright faces over darker edges, dark ink for text on light cards.</summary>
-public static class MenuStyle
+internal static class MenuStyle
 {
     public static readonly Color Ink = new(42, 48, 78);
     public static readonly Color SoftInk = new(95, 104, 140);

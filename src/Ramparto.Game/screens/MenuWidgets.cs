@@ -7,7 +7,7 @@ using Ramparto.Platform.UI;
 namespace Ramparto;
 
 /// <summary>Builders for the menu's elements; positions and sizes are in 1280 × 720 reference pixels.</summary>
-public static class MenuWidgets
+internal static class MenuWidgets
 {
     /// <summary>Depth of a button's darker edge below its face.</summary>
     private const float EdgeDepth = 7f;

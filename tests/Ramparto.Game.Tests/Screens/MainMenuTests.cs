@@ -1,3 +1,4 @@
+using Ramparto.Platform.Core;
 using Ramparto.Platform.Input;
 
 namespace Ramparto.Game.Tests.Screens;
@@ -16,6 +17,7 @@ public class MainMenuTests
             PlayerProfile.isTutorial = tutorialPending;
             PlayerProfile.PlayerName = "Sir, Lob";
             PlayerProfile.round_result = "won";
+            Engine.Current!.Time.TimeScale = 0f; // as a match's pause popup leaves it
         });
 
         Assert.Equal(tutorialPending, PlayerProfile.inTutorial);
@@ -26,6 +28,7 @@ public class MainMenuTests
         Assert.Equal("won", PlayerProfile.last_round_result);
         Assert.Equal(("screen", GameConfig.scr_main), (PlayerProfile.ui_type, PlayerProfile.ui_name));
         Assert.False(rig.Controller.QuitScreen!.ActiveSelf);
+        Assert.Equal(1f, rig.Engine.Time.TimeScale);
     }
 
     [Fact]
