@@ -37,11 +37,17 @@ public static class ShellObjects
         });
     });
 
-    /// <summary>Adds the initializer, the player manager and the start-up controller to a scene.</summary>
+    /// <summary>
+    /// Adds the initializer, and the player manager and start-up controller unless a run already has them:
+    /// both are persistent, and a second player manager would replace the first and lose the player's
+    /// choices (such as the skin) made in the menu.
+    /// </summary>
     public static void AddTo(SceneBuilder scene)
     {
         scene.CreateObject("Game Initializer").AddComponent(new MyGameInitializer { m_GameManager = GameManager });
-        scene.CreateObject("PlayerManager").AddComponent(new PlayerManager { PlayerNames = PlayerNames });
-        scene.CreateObject("MainController").AddComponent<MainController>();
+        if (scene.Engine.FindObjectOfType<PlayerManager>(includeInactive: true) is null)
+            scene.CreateObject("PlayerManager").AddComponent(new PlayerManager { PlayerNames = PlayerNames });
+        if (scene.Engine.FindObjectOfType<MainController>(includeInactive: true) is null)
+            scene.CreateObject("MainController").AddComponent<MainController>();
     }
 }
