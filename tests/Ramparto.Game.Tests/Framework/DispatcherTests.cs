@@ -36,6 +36,16 @@ public sealed class DispatcherTests : IDisposable
     }
 
     [Fact]
+    public void A_newer_dispatcher_replaces_the_older_one()
+    {
+        var first = Ready();
+        var newer = _env.Engine.CreateObject("Newer dispatcher").AddComponent<Dispatcher>();
+        _env.Frames(1);
+        Assert.Same(newer, Dispatcher.Instance);
+        Assert.True(first.GameObject.IsDestroyed);
+    }
+
+    [Fact]
     public void Actions_queued_together_run_one_per_frame_in_queue_order_and_a_failure_does_not_stop_the_rest()
     {
         var dispatcher = Ready();

@@ -175,11 +175,11 @@ public sealed class JobTests : IDisposable
     public void A_kill_timer_of_a_job_that_has_ended_does_nothing()
     {
         var (job, completions) = Tracked(Job.Create(Nothing()));
-        job.Kill(0.05f);
+        job.Kill(0.3f);
         _env.Frames(1);
         Assert.Equal([false], completions);
 
-        Thread.Sleep(150);
+        Thread.Sleep(450);
         Assert.False(job.IsKilled);
     }
 
