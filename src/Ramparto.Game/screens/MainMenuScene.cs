@@ -3,6 +3,7 @@ using Ramparto.Platform.Core;
 using Ramparto.Platform.Input;
 using Ramparto.Platform.Rendering;
 using Ramparto.Platform.UI;
+using Ramparto.Art;
 
 namespace Ramparto;
 
@@ -81,9 +82,9 @@ public static class MainMenuScene
         });
 
         MenuWidgets.Headline(menu, "Choose", ChooseFighter, 30f, UIAnchor.Centre, new Vector2(0f, -148f), new Vector2(600f, 40f));
-        for (var skin = 0; skin < SkinArt.SkinCount; skin++)
+        for (var skin = 0; skin < FighterArt.SkinCount; skin++)
         {
-            BuildSkinCard(menu, controller, skin, new Vector2((skin - (SkinArt.SkinCount - 1) / 2f) * SkinCardSpacing, 0f));
+            BuildSkinCard(menu, controller, skin, new Vector2((skin - (FighterArt.SkinCount - 1) / 2f) * SkinCardSpacing, 0f));
         }
 
         var play = MenuWidgets.ChunkyButton(menu, "Play", "PLAY", 60f, UIAnchor.Centre, new Vector2(0f, 222f), new Vector2(340f, 100f),
@@ -116,9 +117,9 @@ public static class MainMenuScene
             Color.White, new Color(196, 206, 228), cornerRadius: 26f);
         var face = button.TargetGraphic!.GameObject;
         MenuWidgets.Panel(face, "Shadow", UIAnchor.Centre, new Vector2(-12f, 64f), new Vector2(104f, 14f), MenuStyle.Ink.WithAlpha(30), 7f);
-        MenuWidgets.Picture(face, "Fighter", SkinArt.Fighter(skin), UIAnchor.Centre, new Vector2(-12f, -14f), new Vector2(140f, 160f));
+        MenuWidgets.Picture(face, "Fighter", FighterArt.WholeBody(skin), UIAnchor.Centre, new Vector2(-12f, -14f), new Vector2(140f, 160f));
         MenuWidgets.Panel(face, "Badge", UIAnchor.BottomRight, new Vector2(-38f, -38f), new Vector2(60f), new Color(235, 240, 250), 30f);
-        MenuWidgets.Picture(face, "Throwable", SkinArt.Throwable(skin), UIAnchor.BottomRight, new Vector2(-38f, -38f), new Vector2(44f));
+        MenuWidgets.Picture(face, "Throwable", ThrowableArt.Sprite(skin), UIAnchor.BottomRight, new Vector2(-38f, -38f), new Vector2(44f));
         button.OnClick.AddListener(() =>
         {
             MenuWidgets.Tap();
@@ -135,10 +136,10 @@ public static class MainMenuScene
         {
             MenuWidgets.Panel(splash, "Shadow", UIAnchor.Centre, new Vector2(x, 203f), new Vector2(200f, 28f), MenuStyle.Ink.WithAlpha(50), 14f);
         }
-        MenuWidgets.Picture(splash, "Hero", SkinArt.Fighter(0), UIAnchor.Centre, new Vector2(-450f, 70f), new Vector2(230f, 270f));
-        MenuWidgets.Picture(splash, "Rival", SkinArt.Fighter(1), UIAnchor.Centre, new Vector2(450f, 70f), new Vector2(230f, 270f));
-        MenuWidgets.Picture(splash, "Rock", SkinArt.Throwable(0), UIAnchor.Centre, new Vector2(-330f, -90f), new Vector2(54f));
-        MenuWidgets.Picture(splash, "Axe", SkinArt.Throwable(1), UIAnchor.Centre, new Vector2(340f, -120f), new Vector2(64f));
+        MenuWidgets.Picture(splash, "Hero", FighterArt.WholeBody(0), UIAnchor.Centre, new Vector2(-450f, 70f), new Vector2(230f, 270f));
+        MenuWidgets.Picture(splash, "Rival", FighterArt.WholeBody(1), UIAnchor.Centre, new Vector2(450f, 70f), new Vector2(230f, 270f));
+        MenuWidgets.Picture(splash, "Rock", ThrowableArt.Sprite(0), UIAnchor.Centre, new Vector2(-330f, -90f), new Vector2(54f));
+        MenuWidgets.Picture(splash, "Axe", ThrowableArt.Sprite(1), UIAnchor.Centre, new Vector2(340f, -120f), new Vector2(64f));
 
         var card = MenuWidgets.Card(splash, "Welcome", UIAnchor.Centre, new Vector2(0f, 50f), new Vector2(600f, 170f));
         MenuWidgets.Label(card, "Line", WelcomeLine, 42f, MenuStyle.Ink, UIAnchor.Top, new Vector2(0f, 46f), new Vector2(580f, 48f));
@@ -157,11 +158,11 @@ public static class MainMenuScene
         var card = MenuWidgets.Card(loading, "Card", UIAnchor.Centre, new Vector2(0f, -10f), new Vector2(760f, 440f), 30f);
         MenuWidgets.Label(card, "Heading", GetReady, 52f, MenuStyle.Ink, UIAnchor.Top, new Vector2(0f, 56f), new Vector2(700f, 60f));
 
-        var myIcon = MenuWidgets.Picture(card, "My Icon", SkinArt.Fighter(0), UIAnchor.Centre, new Vector2(-220f, -20f), new Vector2(170f, 180f));
+        var myIcon = MenuWidgets.Picture(card, "My Icon", FighterArt.WholeBody(0), UIAnchor.Centre, new Vector2(-220f, -20f), new Vector2(170f, 180f));
         var myName = MenuWidgets.Label(card, "My Name", "", 30f, MenuStyle.Ink, UIAnchor.Centre, new Vector2(-220f, 100f), new Vector2(300f, 36f));
         var versus = MenuWidgets.Headline(card, "Versus", "VS", 72f, UIAnchor.Centre, new Vector2(0f, -20f), new Vector2(160f, 80f));
         versus.Color = MenuStyle.Play;
-        var otherIcon = MenuWidgets.Picture(card, "Other Icon", SkinArt.Fighter(1), UIAnchor.Centre, new Vector2(220f, -20f), new Vector2(170f, 180f));
+        var otherIcon = MenuWidgets.Picture(card, "Other Icon", FighterArt.WholeBody(1), UIAnchor.Centre, new Vector2(220f, -20f), new Vector2(170f, 180f));
         var otherName = MenuWidgets.Label(card, "Other Name", "", 30f, MenuStyle.Ink, UIAnchor.Centre, new Vector2(220f, 100f), new Vector2(300f, 36f));
 
         var track = MenuWidgets.Panel(card, "Bar", UIAnchor.Bottom, new Vector2(0f, -56f), new Vector2(600f, 30f), MenuStyle.Track, 15f).GameObject;
@@ -173,7 +174,7 @@ public static class MainMenuScene
             myImages = [myIcon],
             otherTexts = [otherName],
             otherImages = [otherIcon],
-            skinIcons = [.. Enumerable.Range(0, SkinArt.SkinCount).Select(SkinArt.Fighter)],
+            skinIcons = [.. Enumerable.Range(0, FighterArt.SkinCount).Select(FighterArt.WholeBody)],
         });
         loading.SetActive(false);
         return loading;
