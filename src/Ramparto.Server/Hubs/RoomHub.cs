@@ -21,8 +21,9 @@ internal sealed class RoomHub(RoomDirectory rooms, SessionRegistry sessions) : H
 
     public override Task OnDisconnectedAsync(Exception? exception)
     {
-        rooms.Disconnected(Session);
+        // Closing first logs why the connection ended before the room hears of it.
         sessions.Close(Session, exception);
+        rooms.Disconnected(Session);
         return Task.CompletedTask;
     }
 
