@@ -19,6 +19,7 @@ internal sealed class ClientSession : IDisposable
 
     private readonly HubCallerContext _context;
     private volatile bool _closed;
+    private volatile bool _cutOff;
 
     private ClientSession(HubCallerContext context)
     {
@@ -52,6 +53,9 @@ internal sealed class ClientSession : IDisposable
 
     public bool IsClosed => _closed;
 
+    /// <summary>Set once the service decided to drop the client; calls it had already sent are not carried out.</summary>
+    public bool IsCutOff => _cutOff;
+
     public static ClientSession Attach(HubCallerContext context)
     {
         var session = new ClientSession(context);
@@ -62,7 +66,11 @@ internal sealed class ClientSession : IDisposable
     public static ClientSession Of(HubCallerContext context) => (ClientSession)context.Items[ItemKey]!;
 
     /// <summary>Drops the connection; SignalR then runs the normal disconnect.</summary>
-    public void Abort() => _context.Abort();
+    public void CutOff()
+    {
+        _cutOff = true;
+        _context.Abort();
+    }
 
     public void Dispose()
     {

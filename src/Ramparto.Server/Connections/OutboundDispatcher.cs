@@ -15,10 +15,10 @@ internal sealed class OutboundDispatcher(IHubContext<RoomHub> hub, ILogger<Outbo
     /// <summary>Queues without waiting, so it is safe under a room's lock.</summary>
     public void Send(ClientSession session, string method, object payload)
     {
-        if (session.Outbox.Writer.TryWrite(new OutgoingMessage(method, payload)) || session.IsClosed)
+        if (session.Outbox.Writer.TryWrite(new OutgoingMessage(method, payload)) || session.IsClosed || session.IsCutOff)
             return;
         ServerLog.OutboxOverflow(log, session.ConnectionId, ClientSession.OutboxCapacity);
-        session.Abort();
+        session.CutOff();
     }
 
     private async Task PumpAsync(ClientSession session)

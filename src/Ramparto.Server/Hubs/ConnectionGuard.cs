@@ -21,6 +21,9 @@ internal sealed class ConnectionGuard(ILogger<ConnectionGuard> log) : IHubFilter
         HubInvocationContext invocationContext, Func<HubInvocationContext, ValueTask<object?>> next)
     {
         var session = ClientSession.Of(invocationContext.Context);
+        // Calls already read behind the one that got the client cut off.
+        if (session.IsCutOff)
+            return null;
         using var scope = session.Room is { } room
             ? MemberScope(log, session.ConnectionId, room.Name, session.ActorNumber)
             : ConnectionScope(log, session.ConnectionId);
@@ -59,6 +62,6 @@ internal sealed class ConnectionGuard(ILogger<ConnectionGuard> log) : IHubFilter
     private void CutOff(ClientSession session, string reason)
     {
         ServerLog.CutOff(log, session.ConnectionId, reason);
-        session.Abort();
+        session.CutOff();
     }
 }
