@@ -6,8 +6,8 @@ namespace Ramparto.Net.Contract;
 public sealed record PlayerInfo(int ActorNumber, string NickName);
 
 /// <summary>
-/// The receiver is in the room. <see cref="Players"/> lists the players present (the receiver
-/// included) by actor number; <see cref="RejoinToken"/> is needed to take the actor number back after
+/// The receiver is in the room; <see cref="Created"/> when it has just created it. <see cref="Players"/>
+/// lists the players present (the receiver included, inactive ones not) by actor number; <see cref="RejoinToken"/> is needed to take the actor number back after
 /// an inactive leave.
 /// </summary>
 public sealed record RoomJoinedMessage(

@@ -8,7 +8,10 @@ namespace Ramparto.Net.Contract;
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
 public sealed record NickNameRequest(string NickName);
 
-/// <summary>A room's settings: open (others may join), visible (random matchmaking finds it), 1 to <see cref="WireLimits.MaxPlayers"/> players.</summary>
+/// <summary>
+/// A room's settings: open and visible (random matchmaking offers only rooms that are both; there is
+/// no join by name), 1 to <see cref="WireLimits.MaxPlayers"/> players.
+/// </summary>
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
 public sealed record RoomOptions(bool IsOpen = true, bool IsVisible = true, int MaxPlayers = WireLimits.MaxPlayers);
 

@@ -1,8 +1,8 @@
 namespace Ramparto.Net.Contract;
 
 /// <summary>
-/// Hub methods a client invokes. Every outcome arrives later as a <see cref="ClientMethods"/> message,
-/// in the order the service decided it, so the return of an invocation carries nothing.
+/// Hub methods a client invokes. Answers arrive as <see cref="ClientMethods"/> messages, in the order
+/// the service decided them, so the return of an invocation carries nothing.
 /// </summary>
 public static class ServerMethods
 {
