@@ -5,23 +5,23 @@ namespace Ramparto.Server;
 /// <summary>The service's log events; names and fields stay stable for whoever reads the logs.</summary>
 internal static partial class ServerLog
 {
-    [LoggerMessage(1, LogLevel.Information, "Connection {ConnectionId} opened")]
-    public static partial void ConnectionOpened(ILogger logger, string connectionId);
+    [LoggerMessage(1, LogLevel.Information, "Connection {HubConnectionId} opened")]
+    public static partial void ConnectionOpened(ILogger logger, string hubConnectionId);
 
-    [LoggerMessage(2, LogLevel.Information, "Connection {ConnectionId} closed")]
-    public static partial void ConnectionClosed(ILogger logger, string connectionId);
+    [LoggerMessage(2, LogLevel.Information, "Connection {HubConnectionId} closed")]
+    public static partial void ConnectionClosed(ILogger logger, string hubConnectionId);
 
-    [LoggerMessage(3, LogLevel.Information, "Connection {ConnectionId} lost: {Reason}")]
-    public static partial void ConnectionLost(ILogger logger, string connectionId, string reason);
+    [LoggerMessage(3, LogLevel.Information, "Connection {HubConnectionId} lost: {Reason}")]
+    public static partial void ConnectionLost(ILogger logger, string hubConnectionId, string reason);
 
-    [LoggerMessage(4, LogLevel.Warning, "Connection {ConnectionId} cut off: {Reason}")]
-    public static partial void CutOff(ILogger logger, string connectionId, string reason);
+    [LoggerMessage(4, LogLevel.Warning, "Connection {HubConnectionId} cut off: {Reason}")]
+    public static partial void CutOff(ILogger logger, string hubConnectionId, string reason);
 
-    [LoggerMessage(5, LogLevel.Warning, "Connection {ConnectionId} cut off: more than {Capacity} messages waiting to go out")]
-    public static partial void OutboxOverflow(ILogger logger, string connectionId, int capacity);
+    [LoggerMessage(5, LogLevel.Warning, "Connection {HubConnectionId} cut off: more than {Capacity} messages waiting to go out")]
+    public static partial void OutboxOverflow(ILogger logger, string hubConnectionId, int capacity);
 
-    [LoggerMessage(6, LogLevel.Debug, "Connection {ConnectionId}: {Method} not delivered: {Reason}")]
-    public static partial void SendFailed(ILogger logger, string connectionId, string method, string reason);
+    [LoggerMessage(6, LogLevel.Debug, "Connection {HubConnectionId}: {Method} not delivered: {Reason}")]
+    public static partial void SendFailed(ILogger logger, string hubConnectionId, string method, string reason);
 
     [LoggerMessage(10, LogLevel.Information, "Room {Room} created: {MaxPlayers} players, open {IsOpen}, visible {IsVisible}")]
     public static partial void RoomCreated(ILogger logger, string room, int maxPlayers, bool isOpen, bool isVisible);

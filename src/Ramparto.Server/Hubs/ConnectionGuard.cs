@@ -12,10 +12,10 @@ namespace Ramparto.Server.Hubs;
 internal sealed class ConnectionGuard(ILogger<ConnectionGuard> log) : IHubFilter
 {
     private static readonly Func<ILogger, string, IDisposable?> ConnectionScope =
-        LoggerMessage.DefineScope<string>("Connection {ConnectionId}");
+        LoggerMessage.DefineScope<string>("Connection {HubConnectionId}");
 
     private static readonly Func<ILogger, string, string, int, IDisposable?> MemberScope =
-        LoggerMessage.DefineScope<string, string, int>("Connection {ConnectionId} in {Room} as actor {Actor}");
+        LoggerMessage.DefineScope<string, string, int>("Connection {HubConnectionId} in {Room} as actor {Actor}");
 
     public async ValueTask<object?> InvokeMethodAsync(
         HubInvocationContext invocationContext, Func<HubInvocationContext, ValueTask<object?>> next)
