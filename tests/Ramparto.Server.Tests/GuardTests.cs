@@ -31,7 +31,7 @@ public sealed class GuardTests
         ["unknown method"] = c => c.SendAsync("Teleport", 1),
         ["flood"] = async c =>
         {
-            for (var i = 0; i < 10 * WireLimits.MaxCallsPerSecond && c.State == HubConnectionState.Connected; i++)
+            for (var i = 0; i < 100 * WireLimits.MaxCallsPerSecond && c.State == HubConnectionState.Connected; i++)
                 await c.SendAsync(ServerMethods.JoinRandomRoom);
         },
     };
