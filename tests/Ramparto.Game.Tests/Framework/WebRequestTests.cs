@@ -77,6 +77,7 @@ public sealed class WebRequestTests : IDisposable
         { "missing", "HTTP/1.1 404 Not Found" },
         { "hang", "Request timed out" },
         { "not an address", "Invalid address" },
+        { "/etc/hostname", "Invalid address" }, // a path is no file:// address
         { "ftp://127.0.0.1/x", "Unsupported address scheme ftp" },
     };
 
@@ -85,7 +86,7 @@ public sealed class WebRequestTests : IDisposable
     public void A_failed_get_still_ends_with_its_request_and_the_error(string path, string error)
     {
         _server.Hang("hang");
-        var url = path.Contains(' ') || path.Contains("://") ? path : _server.Url(path);
+        var url = path.Contains(' ') || path.Contains("://") || path.StartsWith('/') ? path : _server.Url(path);
 
         var request = Get(url, Short)!;
 

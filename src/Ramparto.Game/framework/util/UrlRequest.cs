@@ -81,16 +81,23 @@ public sealed class UrlRequest
         Outcome outcome;
         try
         {
-            outcome = !Uri.TryCreate(Url, UriKind.Absolute, out var uri) ? Outcome.Failed("Invalid address")
-                : uri.IsFile && Method == "GET" ? await ReadFileAsync(uri, timeout).ConfigureAwait(false)
-                : uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps ? await SendAsync(uri, body, authorization, timeout).ConfigureAwait(false)
-                : Outcome.Failed($"Unsupported address scheme {uri.Scheme}");
+            outcome = await FetchAsync(body, authorization, timeout).ConfigureAwait(false);
         }
         catch (Exception e)
         {
             outcome = Outcome.Failed(e.Message);
         }
         engine.MainThread.Post(() => Complete(engine, outcome));
+    }
+
+    private Task<Outcome> FetchAsync(string? body, string? authorization, TimeSpan timeout)
+    {
+        // A bare path also parses as a file address; only an explicit file:// one reads the disk.
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.IsFile && !Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase)))
+            return Task.FromResult(Outcome.Failed("Invalid address"));
+        if (uri.IsFile && Method == "GET") return ReadFileAsync(uri, timeout);
+        if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) return SendAsync(uri, body, authorization, timeout);
+        return Task.FromResult(Outcome.Failed($"Unsupported address scheme {uri.Scheme}"));
     }
 
     private async Task<Outcome> SendAsync(Uri uri, string? body, string? authorization, TimeSpan timeout)
