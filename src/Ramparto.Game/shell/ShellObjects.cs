@@ -37,11 +37,18 @@ public static class ShellObjects
         });
     });
 
-    /// <summary>Adds the initializer, the player manager and the start-up controller to a scene.</summary>
+    /// <summary>Adds the initializer, the player manager (with the tuned records) and the start-up controller to a scene.</summary>
     public static void AddTo(SceneBuilder scene)
     {
         scene.CreateObject("Game Initializer").AddComponent(new MyGameInitializer { m_GameManager = GameManager });
-        scene.CreateObject("PlayerManager").AddComponent(new PlayerManager { PlayerNames = PlayerNames });
+        var tuning = DuelTuning.Current;
+        scene.CreateObject("PlayerManager").AddComponent(new PlayerManager
+        {
+            PlayerNames = PlayerNames,
+            properties = tuning.LocalPlayer(),
+            propertiesAI = tuning.AIPlayer(),
+            speechBubbleTexts = tuning.SpeechBubbleTexts(),
+        });
         scene.CreateObject("MainController").AddComponent<MainController>();
     }
 }

@@ -1,6 +1,7 @@
 using Lumenfold;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
+using Ramparto.Platform.Input;
 
 namespace Ramparto.Game.Tests.Support;
 
@@ -10,7 +11,7 @@ namespace Ramparto.Game.Tests.Support;
 /// </summary>
 public sealed class GameTestEnvironment : IDisposable
 {
-    public GameTestEnvironment(Func<string, DataDirectories>? directories = null, IReadOnlyList<SceneDefinition>? scenes = null)
+    public GameTestEnvironment(Func<string, DataDirectories>? directories = null, IReadOnlyList<SceneDefinition>? scenes = null, ScriptedInput? input = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "ramparto-game-tests", Guid.NewGuid().ToString("N"));
         Directories = (directories ?? DataDirectories.UnderRoot)(Root);
@@ -21,6 +22,7 @@ public sealed class GameTestEnvironment : IDisposable
             Device = new DeviceServices(Directories, Logs),
             Logs = Logs,
             Seed = 1,
+            Input = input,
         });
     }
 
