@@ -23,6 +23,8 @@ internal static class CommandLine
             (o, v) => o with { ScreenshotPath = PngPath(v) }),
         new("--seed", "N", "seed the random source for a repeatable run",
             (o, v) => o with { Seed = Number("--seed", v) }),
+        new("--autoplay", null, "play unattended: start a match at once and let the local fighter play itself",
+            (o, _) => o with { Autoplay = true }),
         new("--help", null, "show this help and exit",
             (o, _) => o with { ShowHelp = true }),
     ];

@@ -10,5 +10,8 @@ public sealed record CommandLineOptions
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public int? Seed { get; init; }
+
+    /// <summary>The local fighter plays itself through the pointer, from a match that starts at once.</summary>
+    public bool Autoplay { get; init; }
     public bool ShowHelp { get; init; }
 }

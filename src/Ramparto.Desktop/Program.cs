@@ -47,13 +47,14 @@ internal static class Program
         {
             var directories = options.DataDirectory is { } root ? DataDirectories.UnderRoot(root) : DataDirectories.ForCurrentUser();
             log.LogInformation("Data in {Data}, cache in {Cache}", directories.PersistentDataPath, directories.TemporaryCachePath);
+            var game = new GameOptions { Autoplay = options.Autoplay };
             Host host = options.Headless
                 ? new HeadlessHost(options.Frames, logs)
                 : new RaylibWindowHost(options.Frames, options.ScreenshotPath, logs);
             host.Run(
                 backends => new Engine(new EngineOptions
                 {
-                    Scenes = GameBuild.Scenes,
+                    Scenes = GameBuild.ScenesFor(game),
                     Device = new DeviceServices(directories, logs),
                     Logs = logs,
                     Seed = options.Seed,
@@ -61,7 +62,7 @@ internal static class Program
                     Input = backends.Input,
                     Audio = backends.Audio,
                 }),
-                engine => engine.BootScene(GameBuild.MenuSceneIndex));
+                engine => engine.BootScene(GameBuild.FirstSceneIndex(game)));
             return ExitSuccess;
         }
         catch (HostStartupException e)

@@ -34,10 +34,21 @@ public struct KeySet
     public void Add(Key key) => _bits |= 1 << (int)key;
     public readonly bool Contains(Key key) => (_bits & (1 << (int)key)) != 0;
     public void Clear() => _bits = 0;
+
+    public void UnionWith(KeySet other) => _bits |= other._bits;
 }
 
 /// <summary>A device or script that reports the pointer and keys once per frame.</summary>
 public interface IInputSource
 {
     void Poll(ref InputSample sample);
+}
+
+/// <summary>
+/// Rewrites a frame's input after the device has reported it: a program that plays through the same
+/// pointer and keys a person uses (an autoplay driver, a bot).
+/// </summary>
+public interface IInputOverlay
+{
+    void Apply(ref InputSample sample);
 }

@@ -21,6 +21,9 @@ public sealed class InputSystem
 
     public IInputSource Source => _source;
 
+    /// <summary>Applied to every frame's input after the source; null leaves the device's input as it is.</summary>
+    public IInputOverlay? Overlay { get; set; }
+
     public bool PointerDown { get; private set; }
     public bool PointerHeld => _sample.PointerHeld;
     public bool PointerUp { get; private set; }
@@ -42,6 +45,7 @@ public sealed class InputSystem
         _ = unscaledDelta;
         _sample.KeysPressed.Clear();
         _source.Poll(ref _sample);
+        Overlay?.Apply(ref _sample);
         PointerDown = _sample.PointerHeld && !_wasHeld;
         PointerUp = !_sample.PointerHeld && _wasHeld;
         _wasHeld = _sample.PointerHeld;

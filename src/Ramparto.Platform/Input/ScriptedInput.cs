@@ -4,9 +4,10 @@ namespace Ramparto.Platform.Input;
 
 /// <summary>
 /// Input for the headless host and for tests: a queue of pointer and key actions, one step per frame,
-/// plus a programmable pointer that holds its state between steps.
+/// plus a programmable pointer that holds its state between steps. As an overlay it takes the pointer
+/// over from the device and adds its keys to the device's, keeping the device's screen size.
 /// </summary>
-public sealed class ScriptedInput : IInputSource
+public sealed class ScriptedInput : IInputSource, IInputOverlay
 {
     private readonly Queue<Action<ScriptedInput>> _steps = new();
     private KeySet _keys;
@@ -60,12 +61,18 @@ public sealed class ScriptedInput : IInputSource
 
     public void Poll(ref InputSample sample)
     {
+        sample.ScreenWidth = ScreenWidth;
+        sample.ScreenHeight = ScreenHeight;
+        sample.KeysPressed.Clear();
+        Apply(ref sample);
+    }
+
+    public void Apply(ref InputSample sample)
+    {
         if (_steps.Count > 0) _steps.Dequeue()(this);
         sample.PointerHeld = PointerHeld;
         sample.PointerPosition = PointerPosition;
-        sample.ScreenWidth = ScreenWidth;
-        sample.ScreenHeight = ScreenHeight;
-        sample.KeysPressed = _keys;
+        sample.KeysPressed.UnionWith(_keys);
         _keys.Clear();
     }
 }

@@ -1,0 +1,267 @@
+using System.Collections;
+using Microsoft.Extensions.Logging;
+using Ramparto.Platform.Audio;
+using Ramparto.Platform.Core;
+
+namespace Ramparto;
+
+/// <summary>
+/// The match's referee: creates the fighters, counts down the first round, closes rounds when a fighter
+/// falls, ends the match at <see cref="maxRound"/> round wins and pays the local player. Owns slow motion.
+/// </summary>
+public sealed class GameplayController : Component
+{
+    /// <summary>Pause after a round that does not end the match.</summary>
+    public const float RoundEndPause = 3f;
+
+    public const float NormalFixedStep = 0.02f;
+
+    public float roundWaitTime = 3f;
+    public float slowMoTime = 0.4f;
+    public int currentRound;
+    public int maxRound = 3;
+
+    public static GameplayController? instance;
+
+    public GameplayStates state;
+    public SceneEvent sceneEvent = new();
+    public int roundWinnerID = -1;
+
+    private readonly List<ThrowableObject> _throwables = new();
+    private InputManager? _input;
+
+    private static PlayerController Roster => PlayerController.instance ?? throw new InvalidOperationException("The gameplay scene has no player roster.");
+    private static GamePlayUIController Hud => GamePlayUIController.instance ?? throw new InvalidOperationException("The gameplay scene has no match display.");
+
+    protected override void Awake() => instance = this;
+
+    protected override void Start()
+    {
+        ChangeState(GameplayStates.Loading);
+        _input = InputManager.instance;
+        if (_input is not null)
+        {
+            _input.OnDownEvent += OnDown;
+            _input.OnUpEvent += OnUp;
+        }
+        if (PlayerProfile.inTutorial) maxRound = 1;
+        PlaySound(MyGameManager.Instance?.MatchStart);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_input is null) return;
+        _input.OnDownEvent -= OnDown;
+        _input.OnUpEvent -= OnUp;
+    }
+
+    /// <summary>Both fighters exist and have their records: prepare them and open the first round.</summary>
+    public void InitGameplay()
+    {
+        Roster.InitPlayersProperties();
+        Hud.EnableHUD();
+        ChangeState(GameplayStates.StartRound);
+    }
+
+    public void ChangeState(GameplayStates newState)
+    {
+        state = newState;
+        switch (newState)
+        {
+            case GameplayStates.Loading:
+                if (PlayerProfile.isTutorial) TutorialStep.Set(1);
+                Hud.EnablePanel("Loading");
+                Roster.InitPlayers();
+                Roster.ChangePlayersState(PlayerState.Loading);
+                break;
+            case GameplayStates.StartRound:
+                currentRound++;
+                if (PlayerProfile.iRoundCount == 2) TutorialStep.Set(9);
+                Hud.SetRoundText(currentRound);
+                StartRoutine(Hud.RoundCountDown(roundWaitTime));
+                Hud.EnablePanel("StartRound");
+                Roster.ChangePlayersState(PlayerState.Wait);
+                StartRoutine(ResumeAfter(roundWaitTime, GameplayStates.StartRound));
+                break;
+            case GameplayStates.Gameplay:
+                if (PlayerProfile.inTutorial) Invoke(nameof(ShowHelp), 3f);
+                if (!PlayerProfile.inTutorial || PlayerProfile.tutorialCombat) Roster.ChangePlayersState(PlayerState.Ready);
+                Hud.SetTutorial(true);
+                Hud.EnablePanel("Gameplay");
+                break;
+            case GameplayStates.EndRound:
+                Hud.EnablePanel("EndRound");
+                Hud.SetRoundWinnerName(roundWinnerID);
+                Roster.ChangePlayersState(PlayerState.Wait);
+                StartRoutine(ResumeAfter(RoundEndPause, GameplayStates.EndRound));
+                break;
+            case GameplayStates.Win:
+                PlayerProfile.round_result = "won";
+                if (PlayerProfile.iRoundCount == 2) TutorialStep.Set(10);
+                PlayerProfile.iRoundCount += 1;
+                ShowEndButtons(tutorialStep: 7, GameConfig.scr_game_end_won);
+                PlaySound(MyGameManager.Instance?.GameWon);
+                AddLootForWinner(100f, 50);
+                EndMatch("Winner", "Win");
+                break;
+            case GameplayStates.Lose:
+                PlayerProfile.round_result = "lost";
+                if (PlayerProfile.iRoundCount == 2) TutorialStep.Set(11);
+                PlayerProfile.iRoundCount += 1;
+                ShowEndButtons(tutorialStep: 8, GameConfig.scr_game_end_lost);
+                AddLootForWinner(50f, 20);
+                PlaySound(MyGameManager.Instance?.GameLose);
+                EndMatch("Loser", "Lose");
+                break;
+        }
+    }
+
+    /// <summary>Reported by a fighter whose health ran out: the other fighter takes the round.</summary>
+    public void SetRoundLoser(int playerID)
+    {
+        roundWinnerID = playerID == 0 ? 1 : 0;
+        if (Roster.GetPlayer(roundWinnerID) is { } winner) winner.roundWon += 1;
+        ChangeState(GameplayStates.EndRound);
+        Hud.SetIndicators();
+        Roster.ResetPlayers();
+        Hud.ResetHealth();
+        DestroyThrowables();
+        CheckMatchWinner();
+    }
+
+    /// <summary>Destroys every throwable in the scene, flying or held.</summary>
+    public void DestroyThrowables()
+    {
+        _throwables.Clear();
+        Engine.FindObjectsOfType(_throwables, includeInactive: true);
+        foreach (var throwable in _throwables)
+        {
+            Log.LogDebug("Destroying {Count} throwables", _throwables.Count);
+            Destroy(throwable.GameObject);
+        }
+        _throwables.Clear();
+    }
+
+    private void CheckMatchWinner()
+    {
+        var roster = Roster;
+        var decided = false;
+        for (var i = 0; i < roster.players.Count && i < roster.playerCount; i++)
+        {
+            var fighter = roster.players[i];
+            var animator = fighter.GetCurrentSkin();
+            if (fighter.roundWon == maxRound)
+            {
+                animator?.SetBool("Win", true);
+                Hud.SetGameWinnerName(i);
+                ChangeState(roster.myPlayer is { } me && fighter.playerID == me.playerID ? GameplayStates.Win : GameplayStates.Lose);
+                if (PlayerProfile.isTutorial)
+                {
+                    PlayerProfile.firstTimeUser = false;
+                    PlayerProfile.inTutorial = false;
+                    PlayerProfile.tutorialCombat = false;
+                    PlayerProfile.isTutorial = false;
+                }
+                decided = true;
+            }
+            else
+            {
+                animator?.SetBool("Death", true);
+            }
+        }
+        if (decided) return;
+        TowerController.instance?.ResetHeights();
+        // Every throwable is gone; each fighter starts the next round with exactly one in hand.
+        roster.RespawnThrowables();
+    }
+
+    // ----- Slow motion -----
+
+    public void SetSlowTime(float time)
+    {
+        Time.TimeScale = time;
+        Time.FixedDeltaTime = Time.TimeScale * NormalFixedStep;
+    }
+
+    public void SetSlowTime() => SetSlowTime(slowMoTime);
+
+    public void NormalTime()
+    {
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = NormalFixedStep;
+    }
+
+    // ----- Match end -----
+
+    public void CheckRematch(int playerId)
+    {
+        if (Engine.Network.OfflineMode)
+        {
+            Engine.LoadScene(Engine.ActiveScene.BuildIndex);
+            return;
+        }
+        var hud = Hud;
+        var local = Roster.myPlayer is { } me && playerId == me.playerID;
+        (local ? hud.ReadyLocal : hud.ReadyRemote)?.SetActive(true);
+        var roster = Roster;
+        for (var i = 0; i < roster.players.Count && i < roster.playerCount; i++)
+        {
+            if (roster.players[i].properties is not { isRematch: true }) return;
+        }
+        Engine.LoadScene(Engine.ActiveScene.BuildIndex);
+    }
+
+    public void AddLootForWinner(float xp, int coins)
+    {
+        Hud.SetLoot(xp, coins);
+        PlayerProfile.Coins += coins;
+        PlayerProfile.Xp += (int)xp;
+    }
+
+    private void ShowEndButtons(int tutorialStep, string endScreen)
+    {
+        var hud = Hud;
+        if (PlayerProfile.inTutorial)
+        {
+            hud.ContinueButton?.SetActive(true);
+            TutorialStep.Set(tutorialStep);
+            return;
+        }
+        hud.RematchButton?.SetActive(true);
+        hud.HomeButton?.SetActive(true);
+        PlayerProfile.ui_type = "screen";
+        PlayerProfile.ui_name = endScreen;
+    }
+
+    private void EndMatch(string endingWord, string sceneEventName)
+    {
+        var hud = Hud;
+        if (hud.EndingText is { } text) text.Value = endingWord;
+        hud.DisableHUD();
+        hud.EnablePanel("End");
+        Roster.ChangePlayersState(PlayerState.Wait);
+        sceneEvent.InvokeEvent(sceneEventName);
+    }
+
+    // ----- Timers and tutorial help -----
+
+    private IEnumerator ResumeAfter(float seconds, GameplayStates startedIn)
+    {
+        yield return new WaitForSeconds(seconds);
+        if (state == startedIn) ChangeState(GameplayStates.Gameplay);
+    }
+
+    public void OnDown()
+    {
+        if (PlayerProfile.inTutorial) CancelInvoke(nameof(ShowHelp));
+    }
+
+    public void OnUp()
+    {
+        if (PlayerProfile.inTutorial) Invoke(nameof(ShowHelp), 5f);
+    }
+
+    public void ShowHelp() => Hud.SetTutorial(true);
+
+    private static void PlaySound(AudioClip? clip) => MyGameManager.Instance?.PlaySoundFX(clip, false);
+}

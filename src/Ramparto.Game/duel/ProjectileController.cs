@@ -1,0 +1,200 @@
+using System.Numerics;
+using Ramparto.Platform.Rendering;
+
+namespace Ramparto;
+
+/// <summary>
+/// The local player's slingshot aim: the pull-back from the press gives power and direction, turns the
+/// local fighter, zooms the camera out and draws the predicted arc; a release with enough power throws.
+/// Owned by the roster.
+/// </summary>
+[Serializable]
+public sealed class ProjectileController
+{
+    /// <summary>Tutorial aim that snaps onto the shot the tutorial teaches.</summary>
+    private static readonly Vector2 TutorialShot = new(19f, 3.5f);
+
+    /// <summary>Depth of the arc's points, in front of the arena.</summary>
+    private const float ArcDepth = -2f;
+
+    public float power;
+    public float angle;
+    public Vector3 force;
+    public LineRenderer? lr;
+    public int lineResolution = 80;
+    public float minPower = 0.3f;
+    public float maxPower = 1f;
+    public float powerMultiplier = 1f;
+    public Vector3 prevMousePosition;
+    public Vector3 currentLinePosition;
+    public bool aiming;
+    public bool canShoot;
+    public float defalutcamSize;
+    public Vector3 playerScale;
+
+    private InputManager? _input;
+    private Camera? _camera;
+    private Vector2[] _arc = [];
+
+    /// <summary>Listens to the input manager and notes the camera's resting size.</summary>
+    public void Init(InputManager input, Camera camera)
+    {
+        _input = input;
+        _camera = camera;
+        input.OnDragEvent += OnDrag;
+        input.OnDownEvent += OnDown;
+        input.OnUpEvent += OnUp;
+        defalutcamSize = camera.OrthographicSize;
+    }
+
+    /// <summary>Stops listening; the roster calls it when it is destroyed.</summary>
+    public void Release()
+    {
+        if (_input is null) return;
+        _input.OnDragEvent -= OnDrag;
+        _input.OnDownEvent -= OnDown;
+        _input.OnUpEvent -= OnUp;
+        _input = null;
+    }
+
+    private static NetworkPlayer? Fighter => PlayerController.instance?.myPlayer;
+
+    public void OnDown()
+    {
+        var fighter = Fighter;
+        if (fighter is null || !fighter.CanAttack())
+        {
+            aiming = false;
+            return;
+        }
+        aiming = true;
+        fighter.upperbody!.Transform.Rotation = 0f;
+        fighter.OnOffAimSprite(true);
+        prevMousePosition = _input!.startMousePosition;
+    }
+
+    public void OnDrag(Vector3 mousePosition)
+    {
+        var fighter = Fighter;
+        if (fighter is null || !fighter.CanAttack())
+        {
+            ClearArc();
+            canShoot = false;
+            SetCameraSize(defalutcamSize);
+            aiming = false;
+            return;
+        }
+        if (!aiming) return;
+
+        var d = _input!.startMousePosition - mousePosition;
+        power = MathF.Min(d.Length() * powerMultiplier, maxPower);
+        var throwable = fighter.properties!.throwableProperties!;
+        force = (d.LengthSquared() > 0f ? Vector3.Normalize(d) : Vector3.Zero) * power * throwable.speed;
+
+        if (power >= minPower)
+        {
+            var ini = fighter.iniScale;
+            playerScale = ini with { X = ini.X * (force.X >= 0f ? 1f : -1f) };
+            fighter.Transform.LocalScale = new Vector2(playerScale.X, playerScale.Y);
+            fighter.Aim(new Vector2(force.X, force.Y));
+        }
+        if (fighter.isFlipped) force.X = -force.X;
+
+        var tutorialLine = GamePlayUIController.instance?.tutorialLR;
+        if (PlayerProfile.inTutorial && !PlayerProfile.tutorialCombat)
+        {
+            if (force.X is > 18f and < 20f && force.Y is > 2.5f and < 4f)
+            {
+                force = new Vector3(TutorialShot, force.Z);
+                SetArcColour(new Color(60, 220, 90));
+                if (tutorialLine is not null) tutorialLine.Enabled = false;
+            }
+            else
+            {
+                if (tutorialLine is not null) tutorialLine.Enabled = true;
+                SetArcColour(Color.White);
+            }
+        }
+        else
+        {
+            SetArcColour(Color.White);
+        }
+
+        if (power >= minPower)
+        {
+            SetCameraSize(defalutcamSize + 2f * power);
+            DrawArc(new Vector3(fighter.AimPivot.Position, 0f), force / throwable.mass);
+            canShoot = true;
+        }
+        else
+        {
+            ClearArc();
+            canShoot = false;
+            fighter.Transform.LocalScale = new Vector2(fighter.iniScale.X, fighter.iniScale.Y);
+        }
+    }
+
+    public void OnUp()
+    {
+        var fighter = Fighter;
+        if (fighter is null || !fighter.CanAttack())
+        {
+            aiming = false;
+            return;
+        }
+        if (aiming && canShoot)
+        {
+            var speed = fighter.properties!.throwableProperties!.speed;
+            PlayerController.instance!.MakeMyPlayerThrow(new Vector2(force.X, force.Y) / speed);
+        }
+        else
+        {
+            fighter.GetCurrentSkin()?.SetFloat("aim", 0f);
+        }
+        ClearArc();
+        angle = 0f;
+        aiming = false;
+        SetCameraSize(defalutcamSize);
+        fighter.OnOffAimSprite(false);
+        fighter.Transform.LocalScale = new Vector2(fighter.iniScale.X, fighter.iniScale.Y);
+        _input!.EnableInput = false;
+    }
+
+    /// <summary>The drag-free flight from <paramref name="start"/> at <paramref name="velocity"/>, 0.1 s between points.</summary>
+    public void DrawArc(Vector3 start, Vector3 velocity)
+    {
+        var s = new Vector2(velocity.X, velocity.Y).Length();
+        var theta = MathF.Atan2(velocity.Y, velocity.X);
+        var g = PlayerController.instance!.Engine.Physics.Gravity.Length();
+        if (_arc.Length != lineResolution) _arc = new Vector2[lineResolution];
+        _arc[0] = new Vector2(start.X, start.Y);
+        currentLinePosition = new Vector3(start.X, start.Y, ArcDepth);
+        for (var i = 1; i < lineResolution; i++)
+        {
+            var t = 0.1f * i;
+            currentLinePosition = new Vector3(
+                start.X + s * t * MathF.Cos(theta),
+                start.Y + s * t * MathF.Sin(theta) - 0.5f * g * t * t,
+                ArcDepth);
+            _arc[i] = new Vector2(currentLinePosition.X, currentLinePosition.Y);
+        }
+        lr?.SetPositions(_arc);
+    }
+
+    private void ClearArc()
+    {
+        if (lr is not null) lr.PositionCount = 0;
+    }
+
+    private void SetArcColour(Color colour)
+    {
+        if (lr is null) return;
+        lr.StartColor = colour;
+        lr.EndColor = colour;
+    }
+
+    private void SetCameraSize(float size)
+    {
+        if (_camera is not null) _camera.OrthographicSize = size;
+    }
+}
