@@ -163,6 +163,19 @@ public sealed class PictureDownloaderTests : IDisposable
         AssertPixels(Blue, Assert.Single(second.Received));
     }
 
+    [Fact]
+    public void A_download_stopped_with_all_jobs_no_longer_holds_its_key()
+    {
+        _server.Hang("slow.png");
+        var url = _server.Url("slow.png");
+        var stopped = FacebookPictureDownloader.DownloadPictureFromURL(url, null)!;
+        _env.Frames(2);
+
+        JobManager.KillAllJobs();
+
+        Assert.NotSame(stopped, FacebookPictureDownloader.DownloadPictureFromURL(url, null));
+    }
+
     [Theory]
     [InlineData("missing.png")] // 404
     [InlineData("page.html")]   // a body that is no picture

@@ -91,7 +91,8 @@ public static partial class Util
     {
         var probe = _IsCheckingForInternet;
         if (probe is { IsPaused: false, IsRunning: true, IsWorking: true }) return;
-        if (probe is { IsPaused: true }) probe.Kill();
+        // A paused probe is ended for good; a stopped one is marked as ended to match.
+        probe?.Kill();
         _IsCheckingForInternet = new Job(TestInternetConnection(host));
     }
 
