@@ -97,14 +97,14 @@ public sealed class ProviderTests : IDisposable
 
         var purchases = _rig.Calls(AnalyticsRig.Social).Where(c => c.Op == "log_purchase").Select(c => c.Args!.ToJsonString());
         Assert.Equal([
-            $$"""{"amount":{{J(0.99f)}},"currency":"USD","params":{"iap_pkgnm":"NA"}}""",
-            $$"""{"amount":{{J(4.99f)}},"currency":"USD","params":{"iap_pkgnm":"coins_500"}}""",
+            $$$"""{"amount":{{{J(0.99f)}}},"currency":"USD","params":{"iap_pkgnm":"NA"}}""",
+            $$$"""{"amount":{{{J(4.99f)}}},"currency":"USD","params":{"iap_pkgnm":"coins_500"}}""",
         ], purchases);
         Assert.Equal(["iap_success", "iap_success"], _rig.EventNames(AnalyticsRig.Social));
         var revenue = _rig.Calls(AnalyticsRig.Attribution).Where(c => c.Op == "revenue").Select(c => c.Args!.ToJsonString());
         Assert.Equal([
-            $$"""{"currency":"USD","amount":{{J((double)0.99f)}},"product_sku":"NA","product_name":"NA","product_category":"","product_quantity":1,"product_price":{{J((double)0.99f)}}}""",
-            $$"""{"currency":"USD","amount":{{J((double)4.99f)}},"product_sku":"coins_500","product_name":"coins_500","product_category":"","product_quantity":1,"product_price":{{J((double)4.99f)}}}""",
+            $$$"""{"currency":"USD","amount":{{{J((double)0.99f)}}},"product_sku":"NA","product_name":"NA","product_category":"","product_quantity":1,"product_price":{{{J((double)0.99f)}}}}""",
+            $$$"""{"currency":"USD","amount":{{{J((double)4.99f)}}},"product_sku":"coins_500","product_name":"coins_500","product_category":"","product_quantity":1,"product_price":{{{J((double)4.99f)}}}}""",
         ], revenue);
         Assert.Empty(_rig.EventNames(AnalyticsRig.Attribution));
     }

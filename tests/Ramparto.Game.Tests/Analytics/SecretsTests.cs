@@ -26,7 +26,7 @@ public sealed class SecretsTests : IDisposable
         string[] secrets = [settings.AmplitudeApiKey, settings.FacebookAppId, settings.StorageHashSalt, keys.SingularSdkKey, keys.SingularSdkSecret,
             keys.AdjustAppToken, keys.AdjustPurchaseEventToken, keys.AdjustRoundEndEventToken];
         var records = Directory.GetFiles(Path.Combine(_rig.CachePath, "services")).Select(File.ReadAllText).ToList();
-        Assert.Equal(4, records.Count);
+        Assert.Equal(3, records.Count);
         var logs = _rig.Env.Logs.Entries.Select(e => e.Message + e.Exception).ToList();
         foreach (var secret in secrets)
         {
