@@ -7,7 +7,7 @@ namespace Ramparto.Game.Tests.Analytics;
 
 public sealed class AttributionTests : IDisposable
 {
-    private readonly AnalyticsRig _rig = new();
+    private readonly ServiceRecordsRig _rig = new();
 
     public AttributionTests() => AnalyticsParameterTracking.SessionSrc = null;
 
@@ -26,8 +26,8 @@ public sealed class AttributionTests : IDisposable
         SingularManager.Instance.OnPushTokenReceived("push-token");
         SingularManager.Init();
 
-        Assert.Equal(["set_facebook_app_id", "start", "set_link_handlers", "set_device_token", "set_device_token"], _rig.Ops(AnalyticsRig.Attribution));
-        Assert.Equal("push-token", (string?)_rig.Calls(AnalyticsRig.Attribution)[3].Args!["token"]);
+        Assert.Equal(["set_facebook_app_id", "start", "set_link_handlers", "set_device_token", "set_device_token"], _rig.Ops(ServiceRecordsRig.Attribution));
+        Assert.Equal("push-token", (string?)_rig.Calls(ServiceRecordsRig.Attribution)[3].Args!["token"]);
         var manager = SingularManager.Instance;
         Assert.Same(manager.GameObject, manager.sdkObject);
         Assert.Equal(SingularManager.SdkObjectName, manager.Name);
@@ -43,9 +43,9 @@ public sealed class AttributionTests : IDisposable
         SingularManager.LogEvent("b", ["x", 2]);
         SingularManager.LogEvent("c", new Dictionary<string, object?> { ["k"] = "v" });
 
-        Assert.Equal(["set_facebook_app_id", "start", "set_link_handlers", "event", "event", "event"], _rig.Ops(AnalyticsRig.Attribution));
+        Assert.Equal(["set_facebook_app_id", "start", "set_link_handlers", "event", "event", "event"], _rig.Ops(ServiceRecordsRig.Attribution));
         Assert.Equal(["""{"name":"a"}""", """{"name":"b","args":["x",2]}""", """{"name":"c","attributes":{"k":"v"}}"""],
-            _rig.Calls(AnalyticsRig.Attribution).Skip(3).Select(c => c.Args!.ToJsonString()));
+            _rig.Calls(ServiceRecordsRig.Attribution).Skip(3).Select(c => c.Args!.ToJsonString()));
     }
 
     [Theory]
@@ -128,8 +128,8 @@ public sealed class AttributionTests : IDisposable
     {
         GameAnalyticsManager.Init();
         Assert.True(SingularManager.Instance.IsInitialized);
-        Assert.Contains("start", _rig.Ops(AnalyticsRig.Attribution));
-        Assert.Equal(["init"], _rig.Ops(AnalyticsRig.ProductAnalytics));
-        Assert.Equal(["init"], _rig.Ops(AnalyticsRig.Social));
+        Assert.Contains("start", _rig.Ops(ServiceRecordsRig.Attribution));
+        Assert.Equal(["init"], _rig.Ops(ServiceRecordsRig.ProductAnalytics));
+        Assert.Equal(["init"], _rig.Ops(ServiceRecordsRig.Social));
     }
 }

@@ -7,7 +7,7 @@ namespace Ramparto.Game.Tests.Analytics;
 /// <summary>What each provider hands its service, read back from the recorded calls.</summary>
 public sealed class ProviderTests : IDisposable
 {
-    private readonly AnalyticsRig _rig = new();
+    private readonly ServiceRecordsRig _rig = new();
 
     public void Dispose() => _rig.Dispose();
 
@@ -51,7 +51,7 @@ public sealed class ProviderTests : IDisposable
             "start_session",
             "end_session",
             """set_user_id {"user_id":"u1"}""",
-        ], _rig.Calls(AnalyticsRig.ProductAnalytics).Select(c => c.Args is null ? c.Op : $"{c.Op} {c.Args.ToJsonString()}"));
+        ], _rig.Calls(ServiceRecordsRig.ProductAnalytics).Select(c => c.Args is null ? c.Op : $"{c.Op} {c.Args.ToJsonString()}"));
     }
 
     [Fact]
@@ -62,14 +62,14 @@ public sealed class ProviderTests : IDisposable
         Assert.True(facebook.IsInitialized);
         foreach (var name in new[] { "a", "b", "a" }) facebook.LogEvent(name, false, "", new() { ["k"] = 1 }, null);
         facebook.SetUserId("u1");
-        Assert.Equal(["init"], _rig.Ops(AnalyticsRig.Social));
+        Assert.Equal(["init"], _rig.Ops(ServiceRecordsRig.Social));
 
         _rig.Env.Frames(1);
 
-        Assert.Equal(["a", "b"], _rig.EventNames(AnalyticsRig.Social));
-        Assert.All(_rig.Calls(AnalyticsRig.Social).Skip(1), c => Assert.Equal("""{"value":null,"params":null}""", Without(c.Args!, "name")));
+        Assert.Equal(["a", "b"], _rig.EventNames(ServiceRecordsRig.Social));
+        Assert.All(_rig.Calls(ServiceRecordsRig.Social).Skip(1), c => Assert.Equal("""{"value":null,"params":null}""", Without(c.Args!, "name")));
         Assert.Empty(facebook.cachedEvents!);
-        Assert.Equal(["init", "log_app_event", "log_app_event"], _rig.Ops(AnalyticsRig.Social));
+        Assert.Equal(["init", "log_app_event", "log_app_event"], _rig.Ops(ServiceRecordsRig.Social));
     }
 
     private static string Without(System.Text.Json.Nodes.JsonObject args, string key)
@@ -95,18 +95,18 @@ public sealed class ProviderTests : IDisposable
         GameAnalyticsManager.LogAnalyticsEvent("iap_success", new Dictionary<string, object?> { ["price"] = 0.99f });
         GameAnalyticsManager.LogAnalyticsEvent("iap_success", new Dictionary<string, object?> { ["price"] = 4.99f, ["prodId"] = "coins_500", ["transactionId"] = 12 });
 
-        var purchases = _rig.Calls(AnalyticsRig.Social).Where(c => c.Op == "log_purchase").Select(c => c.Args!.ToJsonString());
+        var purchases = _rig.Calls(ServiceRecordsRig.Social).Where(c => c.Op == "log_purchase").Select(c => c.Args!.ToJsonString());
         Assert.Equal([
             $$$"""{"amount":{{{J(0.99f)}}},"currency":"USD","params":{"iap_pkgnm":"NA"}}""",
             $$$"""{"amount":{{{J(4.99f)}}},"currency":"USD","params":{"iap_pkgnm":"coins_500"}}""",
         ], purchases);
-        Assert.Equal(["iap_success", "iap_success"], _rig.EventNames(AnalyticsRig.Social));
-        var revenue = _rig.Calls(AnalyticsRig.Attribution).Where(c => c.Op == "revenue").Select(c => c.Args!.ToJsonString());
+        Assert.Equal(["iap_success", "iap_success"], _rig.EventNames(ServiceRecordsRig.Social));
+        var revenue = _rig.Calls(ServiceRecordsRig.Attribution).Where(c => c.Op == "revenue").Select(c => c.Args!.ToJsonString());
         Assert.Equal([
             $$$"""{"currency":"USD","amount":{{{J((double)0.99f)}}},"product_sku":"NA","product_name":"NA","product_category":"","product_quantity":1,"product_price":{{{J((double)0.99f)}}}}""",
             $$$"""{"currency":"USD","amount":{{{J((double)4.99f)}}},"product_sku":"coins_500","product_name":"coins_500","product_category":"","product_quantity":1,"product_price":{{{J((double)4.99f)}}}}""",
         ], revenue);
-        Assert.Empty(_rig.EventNames(AnalyticsRig.Attribution));
+        Assert.Empty(_rig.EventNames(ServiceRecordsRig.Attribution));
     }
 
     [Fact]
@@ -129,7 +129,7 @@ public sealed class ProviderTests : IDisposable
         singular.LogEvent("none", false, "", null, null);
         singular.LogEvent("with", false, "", parameters, null);
 
-        var events = _rig.Calls(AnalyticsRig.Attribution).Where(c => c.Op == "event").Select(c => c.Args!.ToJsonString());
+        var events = _rig.Calls(ServiceRecordsRig.Attribution).Where(c => c.Op == "event").Select(c => c.Args!.ToJsonString());
         Assert.Equal(["""{"name":"plain"}""", """{"name":"none"}""", """{"name":"with","attributes":{"round_id":"42","level_first_play":true}}"""], events);
         Assert.False(singular.IsInitialized);
     }

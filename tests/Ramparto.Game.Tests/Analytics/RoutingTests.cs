@@ -5,7 +5,7 @@ namespace Ramparto.Game.Tests.Analytics;
 
 public sealed class RoutingTests : IDisposable
 {
-    private readonly AnalyticsRig _rig = new();
+    private readonly ServiceRecordsRig _rig = new();
 
     private const string Settings = """
         {
@@ -59,7 +59,7 @@ public sealed class RoutingTests : IDisposable
     }
 
     private string Receivers(string evt) => string.Join(",",
-        new[] { AnalyticsRig.ProductAnalytics, AnalyticsRig.Social, AnalyticsRig.Attribution }.Where(s => _rig.EventNames(s).Contains(evt)));
+        new[] { ServiceRecordsRig.ProductAnalytics, ServiceRecordsRig.Social, ServiceRecordsRig.Attribution }.Where(s => _rig.EventNames(s).Contains(evt)));
 
     [Theory]
     [InlineData("amp_only", "product_analytics")]
@@ -95,14 +95,14 @@ public sealed class RoutingTests : IDisposable
         GameAnalyticsManager.LogEvent("Ramparto", "amp_only");
         GameAnalyticsManager.LogEvent("Ramparto", "not_configured");
 
-        Assert.Empty(_rig.Calls(AnalyticsRig.ProductAnalytics));
-        Assert.Equal(["not_configured"], _rig.EventNames(AnalyticsRig.Attribution));
+        Assert.Empty(_rig.Calls(ServiceRecordsRig.ProductAnalytics));
+        Assert.Equal(["not_configured"], _rig.EventNames(ServiceRecordsRig.Attribution));
     }
 
-    private JsonObject? LastProperties() => _rig.Calls(AnalyticsRig.ProductAnalytics).Last(c => c.Op == "log_event").Args!["properties"]?.AsObject();
+    private JsonObject? LastProperties() => _rig.Calls(ServiceRecordsRig.ProductAnalytics).Last(c => c.Op == "log_event").Args!["properties"]?.AsObject();
 
     private List<JsonObject?> UserProperties() =>
-        _rig.Calls(AnalyticsRig.ProductAnalytics).Where(c => c.Op == "set_user_properties").Select(c => c.Args!["properties"]?.AsObject()).ToList();
+        _rig.Calls(ServiceRecordsRig.ProductAnalytics).Where(c => c.Op == "set_user_properties").Select(c => c.Args!["properties"]?.AsObject()).ToList();
 
     /// <summary>A flat JSON object as a parameter map: numbers as 32-bit integers, strings as strings.</summary>
     private static Dictionary<string, object?> Parameters(string json) =>
@@ -186,7 +186,7 @@ public sealed class RoutingTests : IDisposable
         GameAnalyticsManager.SetUserId("u1");
 
         Assert.Equal("", Receivers("not_configured"));
-        Assert.DoesNotContain("set_user_id", _rig.Ops(AnalyticsRig.ProductAnalytics));
+        Assert.DoesNotContain("set_user_id", _rig.Ops(ServiceRecordsRig.ProductAnalytics));
     }
 
     [Fact]
@@ -195,9 +195,9 @@ public sealed class RoutingTests : IDisposable
         Start();
         GameAnalyticsManager.SetUserId("u1");
 
-        Assert.Equal("u1", (string?)_rig.Calls(AnalyticsRig.ProductAnalytics).Single(c => c.Op == "set_user_id").Args!["user_id"]);
-        Assert.Equal("u1", (string?)_rig.Calls(AnalyticsRig.Attribution).Single(c => c.Op == "set_custom_user_id").Args!["user_id"]);
-        Assert.Equal(["init"], _rig.Ops(AnalyticsRig.Social));
+        Assert.Equal("u1", (string?)_rig.Calls(ServiceRecordsRig.ProductAnalytics).Single(c => c.Op == "set_user_id").Args!["user_id"]);
+        Assert.Equal("u1", (string?)_rig.Calls(ServiceRecordsRig.Attribution).Single(c => c.Op == "set_custom_user_id").Args!["user_id"]);
+        Assert.Equal(["init"], _rig.Ops(ServiceRecordsRig.Social));
     }
 
     [Fact]

@@ -5,7 +5,7 @@ namespace Ramparto.Game.Tests.Analytics;
 
 public sealed class SecretsTests : IDisposable
 {
-    private readonly AnalyticsRig _rig = new();
+    private readonly ServiceRecordsRig _rig = new();
 
     public void Dispose() => _rig.Dispose();
 

@@ -7,7 +7,7 @@ namespace Ramparto.Game.Tests.Analytics;
 /// <summary>The configuration the game ships must route every event the tracker sends, with parameters the resolvers know.</summary>
 public sealed class ShippedConfigurationTests : IDisposable
 {
-    private readonly AnalyticsRig _rig = new();
+    private readonly ServiceRecordsRig _rig = new();
 
     public void Dispose() => _rig.Dispose();
 

@@ -4,7 +4,7 @@ using Ramparto.Game.Tests.Support;
 namespace Ramparto.Game.Tests.Analytics;
 
 /// <summary>A fresh install with analytics documents placed in the cache directory and the recorded service calls at hand.</summary>
-public sealed class AnalyticsRig : IDisposable
+public sealed class ServiceRecordsRig : IDisposable
 {
     public const string ProductAnalytics = "product_analytics";
     public const string Social = "social";
