@@ -103,6 +103,7 @@ public static class GamePlayScene
         var input = scene.CreateObject("InputManager");
         input.AddComponent(new InputManager { inputZone = playArea });
         input.AddComponent<InputEnable>();
+        scene.CreateObject("TutorialAimController").AddComponent<TutorialAimController>();
 
         if (options.Autoplay) scene.CreateObject("Autoplay").AddComponent<Autoplay>();
     }
