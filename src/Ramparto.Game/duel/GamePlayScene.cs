@@ -105,7 +105,7 @@ public static class GamePlayScene
         input.AddComponent<InputEnable>();
         scene.CreateObject("TutorialAimController").AddComponent<TutorialAimController>();
 
-        if (options.Autoplay) scene.CreateObject("Autoplay").AddComponent<Autoplay>();
+        if (options.Autoplay) Autoplay.AddTo(scene);
     }
 
     private static GameObject Tower(SceneBuilder scene, string name, float x, float platformHeight)
