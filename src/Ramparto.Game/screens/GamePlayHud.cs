@@ -87,6 +87,7 @@ public static class GamePlayHud
         ui.Miss.GameObject.SetActive(false);
         ui.InfoText = Label(canvas, "InfoText", UIAnchor.Centre, new Vector2(0f, -230f), new Vector2(900f, 110f), 40f, "");
 
+        TutorialPanels.Build(scene, canvas, ui);
         canvas.AddComponent(ui);
         return (ui, playArea);
     }

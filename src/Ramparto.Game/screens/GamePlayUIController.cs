@@ -39,6 +39,9 @@ public sealed class GamePlayUIController : Component
     public GameObject? RematchButton;
     public GameObject? ContinueButton;
 
+    /// <summary>The tutorial's how-to-play panel; its child at index 1 is the confirmation button.</summary>
+    public GameObject? TutorialVideoPanel;
+
     public HealthUI? LocalHealth;
     public HealthUI? RemoteHealth;
     public WinIndicator? localIndicator;
@@ -58,6 +61,7 @@ public sealed class GamePlayUIController : Component
     {
         if (PlayerProfile.inTutorial)
         {
+            StartRoutine(TutorialScreens());
             EnablePanel("Tutorial");
             TutorialStep.Set(2);
             ToggleAbilities(false);
@@ -70,6 +74,16 @@ public sealed class GamePlayUIController : Component
             if (StartText is not null) StartText.Value = Engine.Network.OfflineMode ? "Loading..." : "Connecting...";
         }
         PlayerProfile.round_Id = Engine.Random.Next(11111, 99999);
+    }
+
+    // The how-to-play panel a little after the match screen appears, its confirmation button later still.
+    private IEnumerator TutorialScreens()
+    {
+        yield return new WaitForSeconds(4f);
+        if (TutorialVideoPanel is null) yield break;
+        TutorialVideoPanel.SetActive(true);
+        yield return new WaitForSeconds(3f);
+        TutorialVideoPanel.Transform.GetChild(1).GameObject.SetActive(true);
     }
 
     // ----- Called by the match flow and the roster -----
@@ -170,6 +184,18 @@ public sealed class GamePlayUIController : Component
         if (PlayerProfile.isFirstShieldUsed) return;
         TutorialStep.Set(13);
         PlayerProfile.isFirstShieldUsed = true;
+    }
+
+    /// <summary>The tutorial's confirmation: only this readies the fighters before the tutorial's combat begins.</summary>
+    public void MakePlayersReady()
+    {
+        PlayerController.instance?.ChangePlayersState(PlayerState.Ready);
+        ShowHelpArc();
+    }
+
+    public void ShowHelpArc()
+    {
+        if (tutorialLR is not null) tutorialLR.Enabled = true;
     }
 
     public void OnHomeButtonClicked()
