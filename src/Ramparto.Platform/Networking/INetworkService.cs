@@ -81,8 +81,8 @@ public interface INetworkService : IDisposable
 
     /// <summary>
     /// Who runs remote calls. Calls that arrive while there is none are kept, in order, and delivered
-    /// once one is set; leaving the room drops them. A receiver that goes away clears this only if it
-    /// is still the one set.
+    /// once one is set. From a leave request on, the room's calls are dropped. A receiver that goes
+    /// away clears this only if it is still the one set.
     /// </summary>
     IRemoteCallReceiver? CallReceiver { get; set; }
 

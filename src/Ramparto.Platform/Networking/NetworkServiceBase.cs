@@ -160,6 +160,8 @@ public abstract class NetworkServiceBase : INetworkService
             Queue(() => Raise(nameof(INetworkCallbacks.OnLeftRoom), static l => l.OnLeftRoom()));
             return true;
         }
+        // The player is done with the room: none of its calls run any more.
+        _heldCalls.Clear();
         State = NetworkClientState.LeavingRoom;
         _transport!.Send(ServerMethods.LeaveRoom, new LeaveRoomRequest(becomeInactive));
         return true;
@@ -315,7 +317,7 @@ public abstract class NetworkServiceBase : INetworkService
                 var master = room.Find(switched.MasterActorNumber) ?? new RoomPlayer(switched.MasterActorNumber, "");
                 Raise(nameof(INetworkCallbacks.OnMasterClientSwitched), l => l.OnMasterClientSwitched(master));
                 break;
-            case (ClientMethods.RemoteCall, RelayedCall call) when _room is not null:
+            case (ClientMethods.RemoteCall, RelayedCall call) when State == NetworkClientState.InRoom:
                 HoldCall(new RemoteCall(call.SenderActorNumber, call.Name, CallArguments.Unpack(call.Arguments)));
                 DeliverHeldCalls();
                 break;
@@ -323,7 +325,7 @@ public abstract class NetworkServiceBase : INetworkService
                 ApplyFailure(error);
                 break;
             default:
-                Log.LogDebug("{Method} ignored outside a room", method);
+                Log.LogDebug("{Method} ignored: {State}", method, State);
                 break;
         }
     }
