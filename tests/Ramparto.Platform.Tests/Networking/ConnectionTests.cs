@@ -72,7 +72,15 @@ public sealed class ConnectionTests
         Assert.True(ann.Net.ConnectUsingSettings());
     }
 
-    public static readonly TheoryData<string> UnusableSettings = new() { "", "not a url", "ftp://127.0.0.1:5280", "no-room-service" };
+    public static readonly TheoryData<string> UnusableSettings = new()
+    {
+        "",
+        "not a url",
+        "ftp://127.0.0.1:5280",
+        "http://player:secret@127.0.0.1:5280",
+        "http://127.0.0.1:5280/?key=secret",
+        "no-room-service",
+    };
 
     [Theory, MemberData(nameof(UnusableSettings))]
     public void Settings_naming_no_usable_service_end_the_connect_at_once(string serverUrl)

@@ -29,15 +29,19 @@ public sealed record NetworkSettings
             problem = "the server address is not an http or https URL";
             return null;
         }
+        // The service takes no credentials, and the transport logs the address it dials: nothing secret may ride in it.
+        if (server.UserInfo.Length > 0 || server.Query.Length > 0 || server.Fragment.Length > 0)
+        {
+            problem = "the server address must not carry user information, a query or a fragment";
+            return null;
+        }
         if (RetryDelays.Any(d => d < TimeSpan.Zero) || AttemptTimeout <= TimeSpan.Zero || CloseTimeout <= TimeSpan.Zero)
         {
             problem = "the retry delays and timeouts must not be negative";
             return null;
         }
         problem = null;
-        return new Uri(server.GetLeftPart(UriPartial.Path).TrimEnd('/') + RoomRoutes.Hub);
+        return new Uri(server.AbsoluteUri.TrimEnd('/') + RoomRoutes.Hub);
     }
 
-    /// <summary>The address as it may be logged: scheme, host and port, never user information or a query.</summary>
-    internal static string Describe(Uri address) => address.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.Unescaped);
 }

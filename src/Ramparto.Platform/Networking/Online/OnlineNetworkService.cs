@@ -24,7 +24,7 @@ public sealed class OnlineNetworkService(NetworkSettings settings, ILoggerFactor
             inbox.Closed(DisconnectCause.InvalidSettings, problem!);
             return null;
         }
-        Log.LogInformation("Connecting to the room service at {Server}", NetworkSettings.Describe(hub));
+        Log.LogInformation("Connecting to the room service at {Server}", hub);
         return new SignalRTransport(hub, Settings, inbox, _logs, Log);
     }
 }
