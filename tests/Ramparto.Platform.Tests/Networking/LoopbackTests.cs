@@ -68,6 +68,11 @@ public sealed class LoopbackTests
         await ann.Expect("Disconnected ConnectionLost");
         Assert.Equal(NetworkClientState.Disconnected, ann.Net.State);
         await bob.Expect("PlayerLeft 1 Ann,1", "MasterSwitched 2 Bob,3");
+        Assert.Equal(1, rig.Rooms!.RoomCount);
+        // The last one out frees the room, even when staying an inactive member.
+        bob.Net.LeaveRoom(becomeInactive: true);
+        await bob.Expect("LeftRoom");
+        Assert.Equal(0, rig.Rooms.RoomCount);
     }
 
     [Fact]

@@ -10,23 +10,26 @@ internal sealed class Rig : IAsyncDisposable
     private readonly List<Player> _players = new();
     private readonly Func<INetworkService> _newService;
 
-    private Rig(RoomServer? server, Func<INetworkService> newService)
+    private Rig(RoomServer? server, LoopbackRooms? rooms, Func<INetworkService> newService)
     {
         Server = server;
+        Rooms = rooms;
         _newService = newService;
     }
 
     public RoomServer? Server { get; }
+
+    public LoopbackRooms? Rooms { get; }
 
     public static async Task<Rig> StartAsync(string kind)
     {
         if (kind == "loopback")
         {
             var rooms = new LoopbackRooms();
-            return new Rig(null, () => rooms.CreateClient());
+            return new Rig(null, rooms, () => rooms.CreateClient());
         }
         var server = await RoomServer.StartAsync();
-        return new Rig(server, () => new OnlineNetworkService(QuickSettings(server.Url)));
+        return new Rig(server, null, () => new OnlineNetworkService(QuickSettings(server.Url)));
     }
 
     /// <summary>Settings that give up or retry within a test's patience.</summary>
