@@ -46,7 +46,7 @@ public sealed class Engine : IDisposable
         Audio = new AudioSystem(options.Audio ?? new SilentAudioBackend(), Logs);
         Physics = new PhysicsWorld(this);
         Rendering = new RenderSystem(this, options.Graphics);
-        Network = options.Network ?? new OfflineNetworkService();
+        Network = options.Network ?? new OfflineNetworkService(Logs);
         Services = new OutsideServices(Device, MainThread.Post);
         PersistentScene = new Scene("DontDestroyOnLoad", -1);
         ActiveScene = new Scene("Empty", -2);

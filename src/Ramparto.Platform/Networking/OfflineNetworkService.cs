@@ -1,15 +1,17 @@
+using Microsoft.Extensions.Logging;
+
 namespace Ramparto.Platform.Networking;
 
-/// <summary>The service with no connection: a local room of one, which is always its own master.</summary>
-public sealed class OfflineNetworkService : INetworkService
+/// <summary>
+/// The service of a build with no room service: offline mode (a local room of one, always its own
+/// master, remote calls run locally) works; a connect ends at once with <see cref="DisconnectCause.InvalidSettings"/>.
+/// </summary>
+public sealed class OfflineNetworkService(ILoggerFactory? logs = null) : NetworkServiceBase(logs)
 {
-    public bool OfflineMode { get; set; }
-    public string NickName { get; set; } = "";
-    public bool IsMasterClient => true;
-    public int LocalActorNumber => 1;
-    public IReadOnlyList<RoomPlayer> PlayerListOthers => [];
-
-    public void DispatchPending() { }
-
-    public void Dispose() { }
+    private protected override IRoomTransport? OpenTransport(TransportInbox inbox)
+    {
+        Log.LogWarning("Cannot connect: no room service is configured");
+        inbox.Closed(DisconnectCause.InvalidSettings, "no room service is configured");
+        return null;
+    }
 }

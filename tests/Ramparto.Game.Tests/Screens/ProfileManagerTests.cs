@@ -9,14 +9,28 @@ public class ProfileManagerTests
 {
     private static readonly Sprite[] Icons = [.. Enumerable.Range(0, 3).Select(i => new SpriteBuilder().Circle(default, 1f + i, Color.White).Build("icon " + i))];
 
+    // A room as the profile display reads it; it makes no requests, so those are refused loudly.
     private sealed class RoomNetwork : INetworkService
     {
+        public NetworkClientState State => NetworkClientState.InRoom;
+        public bool IsConnected => true;
         public bool OfflineMode { get; set; }
         public string NickName { get; set; } = "";
         public bool IsMasterClient => true;
         public int LocalActorNumber => 1;
         public List<RoomPlayer> Others { get; } = new();
+        public IReadOnlyList<RoomPlayer> PlayerList => [new RoomPlayer(1, NickName), .. Others];
         public IReadOnlyList<RoomPlayer> PlayerListOthers => Others;
+        public RoomInfo? CurrentRoom => null;
+        public IRemoteCallReceiver? CallReceiver { get; set; }
+        public bool ConnectUsingSettings() => throw new NotSupportedException();
+        public bool JoinRandomRoom() => throw new NotSupportedException();
+        public bool CreateRoom(string roomName, RoomOptions options) => throw new NotSupportedException();
+        public bool LeaveRoom(bool becomeInactive = true) => throw new NotSupportedException();
+        public void Disconnect() => throw new NotSupportedException();
+        public bool SendCall(string name, RpcTarget target, params object?[] arguments) => throw new NotSupportedException();
+        public void AddCallbackTarget(INetworkCallbacks target) { }
+        public void RemoveCallbackTarget(INetworkCallbacks target) { }
         public void DispatchPending() { }
         public void Dispose() { }
     }
