@@ -1,4 +1,5 @@
 using Lumenfold;
+using Lumenfold.Analytics;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
 using Ramparto.Platform.Input;
@@ -67,5 +68,7 @@ public sealed class GameTestEnvironment : IDisposable
         PlayerManager.instance = null;
         MyGameManager.Instance = null;
         PlayerProfile.ResetLaunchValues();
+        GameAnalyticsManager.Reset();
+        AnalyticsParameterTracking.ResetRunState();
     }
 }
