@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Lumenfold;
 using Lumenfold.Analytics;
 using Ramparto.Game.Tests.Support;
+using Ramparto.Platform.Core;
 
 namespace Ramparto.Game.Tests.Analytics;
 
@@ -32,9 +33,9 @@ public sealed class AnalyticsRig : IDisposable
 
     private readonly List<LoggedEvent> _events = new();
 
-    public AnalyticsRig()
+    public AnalyticsRig(IReadOnlyList<SceneDefinition>? scenes = null)
     {
-        Env = new GameTestEnvironment();
+        Env = new GameTestEnvironment(scenes: scenes);
         AnalyticsParameterTracking.Clock = Clock;
         GameAnalyticEvents.OnLogEvent += (isGame, name, parameters) => _events.Add(new LoggedEvent(isGame, name, new(parameters)));
     }
