@@ -1,5 +1,6 @@
 using Lumenfold;
 using Lumenfold.Analytics;
+using Lumenfold.Core;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
 using Ramparto.Platform.Input;
@@ -70,5 +71,7 @@ public sealed class GameTestEnvironment : IDisposable
         PlayerProfile.ResetLaunchValues();
         GameAnalyticsManager.Reset();
         AnalyticsParameterTracking.ResetRunState();
+        SingularManager.Reset();
+        AdjustManager.Reset();
     }
 }

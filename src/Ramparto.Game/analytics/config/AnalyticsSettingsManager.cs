@@ -1,9 +1,6 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lumenfold;
 using Marl.Core;
-using Microsoft.Extensions.Logging;
-using Ramparto.Platform.Core;
 
 namespace Marl.Analytics;
 
@@ -20,20 +17,6 @@ public sealed class AnalyticsSettingsManager : BaseConfig<AnalyticsSettingsManag
     public override string? RootKey => AnalyticsSettingsJSONFields.RootKey;
 
     public override Func<JsonObject, AnalyticsSetting> ItemConverter => _itemConverter ??= static data => new AnalyticsSetting(data);
-
-    /// <summary>A document that is not a JSON object counts as no document: no provider is configured.</summary>
-    public override Func<string, JsonObject?> DeserializeFunc => static name =>
-    {
-        try
-        {
-            return Util.DeSerializeJsonDocFromCacheOrResource(name);
-        }
-        catch (JsonException e)
-        {
-            Engine.Current?.Logs.CreateLogger("Marl.Analytics").LogWarning("The analytics settings {Resource} are malformed ({Reason})", name, e.Message);
-            return null;
-        }
-    };
 
     /// <summary>The first setting of the provider type, or null.</summary>
     private static AnalyticsSetting? SettingOf(string providerType) =>

@@ -1,9 +1,6 @@
-using System.Text.Json;
 using Marl;
 using Marl.Analytics;
 using Marl.Analytics.AnalyticsEditor;
-using Microsoft.Extensions.Logging;
-using Ramparto.Platform.Core;
 
 namespace Lumenfold.Analytics;
 
@@ -54,7 +51,7 @@ public sealed class GameAnalyticsEventListener
         var current = isGame ? listener.GameEventConfig : listener.EventConfig;
         if (current is null || !string.Equals(current.productName, productName, StringComparison.Ordinal))
         {
-            var document = ReadConfiguration(productName + "/" + "Events");
+            var document = Util.DeSerializeJsonDocFromCacheOrResource(productName + "/" + "Events");
             if (document is not null)
             {
                 var model = new AnalyticsConfigModel(document, paramConverter, productName ?? "", appCode);
@@ -141,21 +138,6 @@ public sealed class GameAnalyticsEventListener
     }
 
     private static bool IsGame(string? productName) => !string.Equals(productName, LFConstants.PlatformAppName, StringComparison.Ordinal);
-
-    /// <summary>The configuration document, or null when it is missing or is not a JSON object.</summary>
-    private static System.Text.Json.Nodes.JsonObject? ReadConfiguration(string resourceName)
-    {
-        try
-        {
-            return Util.DeSerializeJsonDocFromCacheOrResource(resourceName);
-        }
-        catch (JsonException e)
-        {
-            Engine.Current?.Logs.CreateLogger(typeof(GameAnalyticsEventListener).FullName!)
-                .LogWarning("The event configuration {Resource} is malformed ({Reason}); the route keeps what it had", resourceName, e.Message);
-            return null;
-        }
-    }
 
     /// <summary>Drops the listener and its subscriptions, so the next use starts over.</summary>
     internal static void Reset()

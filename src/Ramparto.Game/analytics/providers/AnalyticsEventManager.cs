@@ -1,4 +1,6 @@
 using Marl.Analytics.Providers;
+using Microsoft.Extensions.Logging;
+using Ramparto.Platform.Core;
 
 namespace Marl.Analytics;
 
@@ -16,7 +18,12 @@ public static class AnalyticsEventManager
             var providers = _Providers = new Dictionary<string, IAnalyticsProvider>();
             foreach (var setting in AnalyticsSettingsManager.Instance.Items ?? [])
             {
-                if (!setting.IsActive || setting.ProviderType is not { } type || providers.ContainsKey(type)) continue;
+                if (!setting.IsActive || setting.ProviderType is not { } type) continue;
+                if (providers.ContainsKey(type))
+                {
+                    Engine.Current?.Logs.CreateLogger("Marl.Analytics").LogWarning("The analytics settings hold two active {Provider} settings; the first is used", type);
+                    continue;
+                }
                 IAnalyticsProvider? provider = type switch
                 {
                     ProviderTypes.Amplitude => new AmplitudeProvider(),
