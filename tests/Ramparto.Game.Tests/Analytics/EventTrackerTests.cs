@@ -160,6 +160,14 @@ public class EventTrackerTests
         Assert.Equal((2, 2), (getTotalRounds(R), TotalRounds));
     }
 
+    [Fact]
+    public void A_round_the_platform_reports_itself_is_counted_once()
+    {
+        using var rig = TrackingRig();
+        GameAnalyticsEventTracker.LogRoundStarted(L, "7", "vs_bot", "", 1, 0, 1, false);
+        Assert.Equal((1, 1, 0), (TotalRounds, TotalRoundsInSess, getTotalRounds(R)));
+    }
+
     [Theory]
     [InlineData("won", 9, "lmfd_ft_09_first_game_first_round_end_won")]
     [InlineData("lost", 10, "lmfd_ft_10_first_game_first_round_end_lost")]
