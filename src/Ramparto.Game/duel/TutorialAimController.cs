@@ -16,7 +16,7 @@ public sealed class TutorialAimController : Component
 
     protected override void Start()
     {
-        if (PlayerProfile.isTutorial) TutorialStep.Set(3);
+        if (PlayerProfile.isTutorial) TutorialStep.Report(3);
     }
 
     public void OnDown() { }

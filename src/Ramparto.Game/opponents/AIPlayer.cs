@@ -171,7 +171,7 @@ public sealed class AIPlayer : Component
         PlayerProfile.tutorialCombat = true;
         if (hud?.tutorialLR is { } helpArc) helpArc.Enabled = false;
         if (PlayerProfile.isFirstShotHit) return;
-        TutorialStep.Set(6);
+        TutorialStep.Report(6);
         PlayerProfile.isFirstShotHit = true;
     }
 

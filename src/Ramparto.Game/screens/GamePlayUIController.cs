@@ -63,7 +63,7 @@ public sealed class GamePlayUIController : Component
         {
             StartRoutine(TutorialScreens());
             EnablePanel("Tutorial");
-            TutorialStep.Set(2);
+            TutorialStep.Report(2);
             ToggleAbilities(false);
         }
         else
@@ -174,7 +174,7 @@ public sealed class GamePlayUIController : Component
     {
         PlayerController.instance?.MakeMyPlayerJump();
         if (PlayerProfile.isFirstTimeJumpUsed) return;
-        TutorialStep.Set(12);
+        TutorialStep.Report(12);
         PlayerProfile.isFirstTimeJumpUsed = true;
     }
 
@@ -182,7 +182,7 @@ public sealed class GamePlayUIController : Component
     {
         PlayerController.instance?.MakeMyPlayerDeflect();
         if (PlayerProfile.isFirstShieldUsed) return;
-        TutorialStep.Set(13);
+        TutorialStep.Report(13);
         PlayerProfile.isFirstShieldUsed = true;
     }
 

@@ -70,6 +70,7 @@ public sealed class GameTestEnvironment : IDisposable
         MyGameManager.Instance = null;
         PlayerProfile.ResetLaunchValues();
         GameAnalyticsManager.Reset();
+        AnalyticsParameterTracking.ResetRunState();
         SingularManager.Reset();
         AdjustManager.Reset();
     }
