@@ -99,6 +99,8 @@ public static class GamePlayScene
             },
         });
 
+        scene.CreateObject("Match Connection").AddComponent<MatchConnectionWatch>();
+
         var (_, playArea) = GamePlayHud.Build(scene);
         var input = scene.CreateObject("InputManager");
         input.AddComponent(new InputManager { inputZone = playArea });

@@ -30,6 +30,9 @@ public sealed class GameplayController : Component
     private readonly List<ThrowableObject> _throwables = new();
     private InputManager? _input;
 
+    /// <summary>True once an online match has been given up: nothing of it moves on any more.</summary>
+    public bool IsAbandoned { get; private set; }
+
     private static PlayerController Roster => PlayerController.instance ?? throw new InvalidOperationException("The gameplay scene has no player roster.");
     private static GamePlayUIController Hud => GamePlayUIController.instance ?? throw new InvalidOperationException("The gameplay scene has no match display.");
 
@@ -58,6 +61,7 @@ public sealed class GameplayController : Component
     /// <summary>Both fighters exist and have their records: prepare them and open the first round.</summary>
     public void InitGameplay()
     {
+        if (IsAbandoned) return;
         Roster.InitPlayersProperties();
         Hud.EnableHUD();
         ChangeState(GameplayStates.StartRound);
@@ -65,6 +69,7 @@ public sealed class GameplayController : Component
 
     public void ChangeState(GameplayStates newState)
     {
+        if (IsAbandoned) return;
         state = newState;
         switch (newState)
         {
@@ -119,6 +124,7 @@ public sealed class GameplayController : Component
     /// <summary>Reported by a fighter whose health ran out: the other fighter takes the round.</summary>
     public void SetRoundLoser(int playerID)
     {
+        if (IsAbandoned) return;
         roundWinnerID = playerID == 0 ? 1 : 0;
         if (Roster.GetPlayer(roundWinnerID) is { } winner) winner.roundWon += 1;
         ChangeState(GameplayStates.EndRound);
@@ -195,6 +201,7 @@ public sealed class GameplayController : Component
 
     public void CheckRematch(int playerId)
     {
+        if (IsAbandoned) return;
         if (Engine.Network.OfflineMode)
         {
             Engine.LoadScene(Engine.ActiveScene.BuildIndex);
@@ -249,6 +256,22 @@ public sealed class GameplayController : Component
     {
         yield return new WaitForSeconds(seconds);
         if (state == startedIn) ChangeState(GameplayStates.Gameplay);
+    }
+
+    // ----- An online match that cannot go on -----
+
+    /// <summary>
+    /// Gives the match up when the other player is gone or the connection dropped: the fighters stop,
+    /// slow motion ends, and the screen says why and offers the way home.
+    /// </summary>
+    public void AbandonMatch(string notice)
+    {
+        if (IsAbandoned) return;
+        IsAbandoned = true;
+        Log.LogWarning("The match cannot go on: {Notice}", notice);
+        NormalTime();
+        Roster.ChangePlayersState(PlayerState.Wait);
+        Hud.ShowConnectionNotice(notice);
     }
 
     public void OnDown()

@@ -7,20 +7,24 @@ using Ramparto.Platform.Networking;
 
 namespace Ramparto;
 
-/// <summary>Who receives a remote call.</summary>
-public enum RpcTarget
+/// <summary>Who may send a remotely callable operation in an online match.</summary>
+public enum RemoteCallSender
 {
-    /// <summary>Every player in the room, the sender included.</summary>
-    All,
+    /// <summary>Any player in the room.</summary>
+    Anyone,
 
-    /// <summary>Every player but the sender.</summary>
-    Others,
+    /// <summary>Only the player who controls the fighter named by the call's first argument (its player id).</summary>
+    Owner,
+
+    /// <summary>Only the room's current master client, who decides the hits.</summary>
+    MasterClient,
 }
 
 /// <summary>Marks the operations a remote call may run; nothing else can be reached by name.</summary>
 [AttributeUsage(AttributeTargets.Method)]
-public sealed class RemoteCallAttribute : Attribute
+public sealed class RemoteCallAttribute(RemoteCallSender sender = RemoteCallSender.Anyone) : Attribute
 {
+    public RemoteCallSender Sender { get; } = sender;
 }
 
 /// <summary>
@@ -31,35 +35,46 @@ public static class NetworkExtensions
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Operations = new();
 
-    /// <summary>Sends <paramref name="functionName"/> with <paramref name="arguments"/> (ints, floats, strings, 2D vectors) to <paramref name="target"/>.</summary>
+    /// <summary>
+    /// Sends <paramref name="functionName"/> with <paramref name="arguments"/> (ints, floats, strings, 2D vectors) to
+    /// <paramref name="target"/>. Online the service relays it to the rooms' receivers of remote calls, which run the
+    /// operation of that name; offline <paramref name="component"/>'s operation runs at once, whatever the target.
+    /// </summary>
     public static void SendRPC(this INetworkService view, Component component, string functionName, RpcTarget target, params object[] arguments)
     {
-        if (!view.OfflineMode)
+        if (view.OfflineMode)
         {
-            // The room service's remote calls are not part of the networking service yet.
-            Logger(component).LogError("Remote call {Name} to {Target} dropped: online remote calls are not available", functionName, target);
+            Run(component, functionName, arguments);
             return;
         }
-        Run(component, functionName, arguments);
+        // A call the service would refuse is not sent; the service logs why.
+        view.SendCall(functionName, target, arguments);
     }
 
+    /// <summary>Who may send <paramref name="functionName"/> to <paramref name="type"/> online; null when it names no remotely callable operation.</summary>
+    internal static RemoteCallSender? SenderOf(Type type, string functionName) =>
+        Operation(type, functionName)?.GetCustomAttribute<RemoteCallAttribute>()!.Sender;
+
     /// <summary>Runs a remotely callable operation of <paramref name="component"/>, checking the arguments against it first.</summary>
-    internal static void Run(Component component, string functionName, object[] arguments)
+    internal static void Run(Component component, string functionName, IReadOnlyList<object> arguments)
     {
-        var operation = Operations.GetOrAdd((component.GetType(), functionName), static key => Find(key.Item1, key.Item2));
+        var operation = Operation(component.GetType(), functionName);
         if (operation is null)
         {
             Logger(component).LogError("Remote call {Name}: {Component} has no remotely callable operation of that name", functionName, component.GetType().Name);
             return;
         }
         var parameters = operation.GetParameters();
-        if (parameters.Length != arguments.Length || !ArgumentsFit(parameters, arguments))
+        if (parameters.Length != arguments.Count || !ArgumentsFit(parameters, arguments))
         {
             Logger(component).LogError("Remote call {Name}: arguments ({Arguments}) do not fit the operation", functionName, string.Join(", ", arguments.Select(a => a?.GetType().Name ?? "null")));
             return;
         }
-        operation.Invoke(component, arguments);
+        operation.Invoke(component, [.. arguments]);
     }
+
+    private static MethodInfo? Operation(Type type, string name) =>
+        Operations.GetOrAdd((type, name), static key => Find(key.Item1, key.Item2));
 
     private static MethodInfo? Find(Type type, string name)
     {
@@ -71,7 +86,7 @@ public static class NetworkExtensions
     }
 
     // Only the wire's value kinds, each exactly the parameter's type.
-    private static bool ArgumentsFit(ParameterInfo[] parameters, object[] arguments)
+    private static bool ArgumentsFit(ParameterInfo[] parameters, IReadOnlyList<object> arguments)
     {
         for (var i = 0; i < parameters.Length; i++)
         {

@@ -3,18 +3,26 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Ramparto.Platform.Animation;
 using Ramparto.Platform.Core;
+using Ramparto.Platform.Networking;
 
 namespace Ramparto;
 
 /// <summary>
 /// The roster of the match's fighters and the one route of every fighter command: the local player's
 /// intentions and the master client's hits leave as remote calls, and the remotely callable operations
-/// carry them out on each player's game.
+/// carry them out on each player's game. Online it receives the room's remote calls and runs only those
+/// sent by whoever may: a fighter's commands by the player who controls it, hits by the master client.
 /// </summary>
-public sealed class PlayerController : Component
+public sealed class PlayerController : Component, IRemoteCallReceiver
 {
     /// <summary>The local player's least time between two throws.</summary>
     public const float ThrowCooldown = 1f;
+
+    /// <summary>
+    /// Longest wait, after the usual 1.5 s, for the other player's record: its game may have started the
+    /// match a little later. Without the record there is no match.
+    /// </summary>
+    public const float RecordTimeout = 10f;
 
     public NetworkPlayer? myPlayer;
     public List<NetworkPlayer> players = new();
@@ -41,10 +49,17 @@ public sealed class PlayerController : Component
     protected override void Start()
     {
         if (InputManager.instance is { } input && Engine.Rendering.MainCamera is { } camera) projectileController.Init(input, camera);
-        Send("LogText", RpcTarget.All, "Hello");
+        Engine.Network.SendCall("LogText", RpcTarget.All, "Hello");
     }
 
-    protected override void OnDestroy() => projectileController.Release();
+    protected override void OnDestroy()
+    {
+        projectileController.Release();
+        if (Engine.Network.CallReceiver == this) Engine.Network.CallReceiver = null;
+    }
+
+    /// <summary>The fighter a room's actor controls: actor 1 the first, actor 2 the second.</summary>
+    public static int FighterOf(int actorNumber) => actorNumber - 1;
 
     // ----- Match set-up -----
 
@@ -80,12 +95,14 @@ public sealed class PlayerController : Component
                     fighterObject.AddComponent<AIPlayer>();
                 }
             }
-            else if (Engine.Network.LocalActorNumber == i + 1)
+            else if (FighterOf(Engine.Network.LocalActorNumber) == i)
             {
                 myPlayer = fighter;
                 SetPlayerProperties(fighter, manager.properties);
             }
         }
+        // Calls that came before the fighters existed were held by the service; they run from now on.
+        Engine.Network.CallReceiver = this;
         StartRoutine(ExchangeProperties());
     }
 
@@ -95,8 +112,25 @@ public sealed class PlayerController : Component
         if (myPlayer?.properties is { } own) Send("SetPlayerProperties", RpcTarget.Others, myPlayer.playerID, PlayerPropertiesJson.ToJson(own));
         else Log.LogError("No fighter is this player's (actor number {Actor}); no record was sent", Engine.Network.LocalActorNumber);
         yield return new WaitForSeconds(1f);
+        if (!Engine.Network.OfflineMode)
+        {
+            var waited = 0f;
+            while (MissingRecord() && waited < RecordTimeout && GameplayController.instance is { IsAbandoned: false })
+            {
+                waited += Time.DeltaTime;
+                yield return null;
+            }
+            if (MissingRecord())
+            {
+                Log.LogError("The other player's record did not arrive within {Seconds} s", RecordTimeout);
+                GameplayController.instance?.AbandonMatch(MatchConnectionWatch.ConnectionLost);
+                yield break;
+            }
+        }
         GameplayController.instance?.InitGameplay();
     }
+
+    private bool MissingRecord() => players.Exists(static p => p.properties is null);
 
     /// <summary>Gives a fighter its own copy of a record, carrying the fighter's id in the throwable record.</summary>
     private static void SetPlayerProperties(NetworkPlayer player, PlayerProperties properties)
@@ -218,7 +252,7 @@ public sealed class PlayerController : Component
 
     // ----- Remotely callable operations -----
 
-    [RemoteCall]
+    [RemoteCall(RemoteCallSender.Owner)]
     public void SetPlayerProperties(int playerID, string propertiesJSON)
     {
         PlayerProperties record;
@@ -236,19 +270,40 @@ public sealed class PlayerController : Component
             Log.LogError("The record for fighter {Id} has no throwable record and was rejected", playerID);
             return;
         }
-        if (GetPlayer(playerID) is { } fighter) SetPlayerProperties(fighter, record);
+        if (GetPlayer(playerID) is not { } fighter) return;
+        if (RecordProblem(fighter, record) is { } problem)
+        {
+            Log.LogError("The record for fighter {Id} was rejected: {Reason}", playerID, problem);
+            return;
+        }
+        SetPlayerProperties(fighter, record);
+    }
+
+    // A peer's record must not be able to break this game: skins it has, and numbers physics can use.
+    private static string? RecordProblem(NetworkPlayer fighter, PlayerProperties record)
+    {
+        var throwable = record.throwableProperties!;
+        var throwableSkins = PrefabManager.instance?.throwableObject.Length ?? 0;
+        if ((uint)record.skinID >= (uint)Math.Min(fighter.skinsAnim.Length, fighter.shields.Length))
+            return $"there is no skin {record.skinID}";
+        if ((uint)throwable.skinID >= (uint)throwableSkins) return $"there is no throwable {throwable.skinID}";
+        float[] numbers = [record.health, record.maxHealth, record.jumpHeight, record.throwableSpawnTime, record.shieldUpTime, throwable.damage, throwable.speed, throwable.mass];
+        if (!Array.TrueForAll(numbers, float.IsFinite)) return "a number is not finite";
+        if (record.maxHealth <= 0f || throwable.mass <= 0f) return "its health or its throwable's mass is not above 0";
+        if (record.throwableSpawnTime < 0f || record.shieldUpTime < 0f) return "a time is negative";
+        return null;
     }
 
     [RemoteCall]
     public void LogText(string log) => Log.LogInformation("{Text}", log);
 
-    [RemoteCall]
+    [RemoteCall(RemoteCallSender.Owner)]
     public void MakePlayerJump(int playerID) => GetPlayer(playerID)?.Jump();
 
-    [RemoteCall]
+    [RemoteCall(RemoteCallSender.Owner)]
     public void MakePlayerDeflect(int playerID) => GetPlayer(playerID)?.ShieldUp();
 
-    [RemoteCall]
+    [RemoteCall(RemoteCallSender.Owner)]
     public void MakePlayerThrow(int playerID, Vector2 direction)
     {
         if (GetPlayer(playerID) is not { properties: { } record } fighter) return;
@@ -265,7 +320,7 @@ public sealed class PlayerController : Component
         if (fighter.IsAlive) fighter.SpawnThrowable();
     }
 
-    [RemoteCall]
+    [RemoteCall(RemoteCallSender.Owner)]
     public void SetPlayerRematch(int playerID)
     {
         if (GetPlayer(playerID) is not { } fighter) return;
@@ -273,7 +328,7 @@ public sealed class PlayerController : Component
         GameplayController.instance?.CheckRematch(playerID);
     }
 
-    [RemoteCall]
+    [RemoteCall(RemoteCallSender.MasterClient)]
     public void MakePlayerDamageRPC(int playerID, float damage, string modifierTag)
     {
         ShakeCam(playerID);
@@ -282,4 +337,43 @@ public sealed class PlayerController : Component
 
     private void Send(string functionName, RpcTarget target, params object[] arguments) =>
         Engine.Network.SendRPC(this, functionName, target, arguments);
+
+    // ----- Remote calls as the room relays them -----
+
+    /// <summary>Runs a call of the room, unless its sender may not send it; the service stamps the sender, so no player can claim another's.</summary>
+    public void OnRemoteCall(RemoteCall call)
+    {
+        if (Refusal(call) is { } reason)
+        {
+            Log.LogWarning("Remote call {Call} from actor {Actor} dropped: {Reason}", call.Name, call.SenderActorNumber, reason);
+            return;
+        }
+        NetworkExtensions.Run(this, call.Name, call.Arguments);
+    }
+
+    private string? Refusal(RemoteCall call)
+    {
+        var network = Engine.Network;
+        // Offline this game is both players.
+        if (network.OfflineMode) return null;
+        switch (NetworkExtensions.SenderOf(GetType(), call.Name))
+        {
+            case RemoteCallSender.Owner:
+                if (call.Arguments is not [int playerID, ..]) return "its first argument is not a player id";
+                var own = FighterOf(call.SenderActorNumber);
+                if (playerID != own) return $"it acts for fighter {playerID}, and that actor controls fighter {own}";
+                // The aiming never throws harder than its greatest power; a stronger throw is forged.
+                return call.Arguments is [_, Vector2 direction] && call.Name == nameof(MakePlayerThrow)
+                    && direction.Length() > projectileController.maxPower * 1.001f
+                    ? "the throw is stronger than any aim gives"
+                    : null;
+            case RemoteCallSender.MasterClient:
+                var master = network.CurrentRoom?.MasterActorNumber ?? 0;
+                return call.SenderActorNumber == master ? null : $"hits come only from the master client, actor {master}";
+            case RemoteCallSender.Anyone:
+                return null;
+            default:
+                return "no operation has that name";
+        }
+    }
 }

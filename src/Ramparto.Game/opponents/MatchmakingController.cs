@@ -1,22 +1,28 @@
 using System.Collections;
+using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Ramparto.Platform.Core;
+using Ramparto.Platform.Networking;
 using Ramparto.Platform.UI;
 
 namespace Ramparto;
 
 /// <summary>
 /// Takes the player from the main menu into a match: publishes the local nickname, shows the first-time
-/// start screen or the menu, and for single player switches the networking layer offline (so every
-/// remote call of the duel runs locally) and loads the gameplay scene behind the loading bar.
+/// start screen or the menu, and either searches the room service for an opponent (join a random room or
+/// create one, wait for the second player) or, for single player, switches the networking layer offline
+/// (so every remote call of the duel runs locally); then loads the gameplay scene behind the loading bar.
 /// </summary>
-public sealed class MatchmakingController : Component
+public sealed class MatchmakingController : Component, INetworkCallbacks
 {
     /// <summary>Loading-bar speed before the load starts: fill units per second.</summary>
     private const float LeadInRate = 2f;
 
     private const float LeadInEnd = 0.8f;
     private const float LoadProgressReady = 0.9f;
+
+    /// <summary>Rooms this game creates are named this and a number from 0 to 9999.</summary>
+    public const string RoomNamePrefix = "Room";
 
     public static MatchmakingController? instance;
 
@@ -32,6 +38,9 @@ public sealed class MatchmakingController : Component
 
     public string statusText = "";
 
+    private Routine? _wait;
+    private Routine? _load;
+
     /// <summary>The progress shown to the player; also passed to the main menu, when there is one.</summary>
     public string StatusText
     {
@@ -43,13 +52,30 @@ public sealed class MatchmakingController : Component
         }
     }
 
+    /// <summary>From the start of an online search until it is cancelled, fails or ends in a match.</summary>
+    public bool IsSearching { get; private set; }
+
+    /// <summary>Raised once the loading bar starts for a match, single player or online; the opponent is known by then.</summary>
+    public event Action? MatchLoading;
+
     protected override void Awake() => instance = this;
+
+    protected override void OnEnable() => Engine.Network.AddCallbackTarget(this);
+
+    protected override void OnDisable() => Engine.Network.RemoveCallbackTarget(this);
 
     protected override void Start()
     {
         StatusText = "";
         var properties = Players.properties;
-        Engine.Network.NickName = PlayerNickname.Compose(properties.name, properties.skinID);
+        var network = Engine.Network;
+        network.NickName = PlayerNickname.Compose(properties.name, properties.skinID);
+        // Back from a match (or still offline from one): end that session before anything else is offered.
+        if (network.IsConnected)
+        {
+            if (network.State == NetworkClientState.InRoom) network.LeaveRoom(becomeInactive: true);
+            network.Disconnect();
+        }
         var inTutorial = PlayerProfile.inTutorial;
         Menu?.SetActive(!inTutorial);
         Splash?.SetActive(inTutorial);
@@ -59,6 +85,91 @@ public sealed class MatchmakingController : Component
     {
         if (instance == this) instance = null;
     }
+
+    // ----- Online search -----
+
+    /// <summary>Begins an online search: connect, then join a random room or create one, then wait for the second player.</summary>
+    public void StartMultiplayer()
+    {
+        IsSearching = true;
+        StatusText = "Connecting...";
+        Engine.Network.ConnectUsingSettings();
+    }
+
+    /// <summary>Abandons an online search: nothing of it loads, even if someone joins the abandoned room later.</summary>
+    public void Cancel()
+    {
+        IsSearching = false;
+        StatusText = "";
+        StopRoutine(_wait);
+        _wait = null;
+        Engine.Network.Disconnect();
+    }
+
+    /// <summary>Leaves the current room, staying an inactive member of it.</summary>
+    public void LeaveRoom() => Engine.Network.LeaveRoom(becomeInactive: true);
+
+    public void OnConnectedToMaster()
+    {
+        StatusText = "Joining...";
+        Players.PlayerCount = 2;
+        StatusText = "Joining...";
+        Engine.Network.JoinRandomRoom();
+    }
+
+    public void OnJoinRandomFailed(RoomErrorCode code, string message)
+    {
+        StatusText = "Creating...";
+        CreateRoom();
+    }
+
+    public void OnCreateRoomFailed(RoomErrorCode code, string message)
+    {
+        StatusText = "Failed : " + message;
+        CreateRoom();
+    }
+
+    public void OnCreatedRoom()
+    {
+        if (!Engine.Network.OfflineMode) StatusText = "Waiting for player...";
+    }
+
+    public void OnJoinedRoom()
+    {
+        if (!Engine.Network.OfflineMode) StatusText = "Waiting for player...";
+        if (_wait is not { IsRunning: true }) _wait = StartRoutine(WaitForPlayers());
+    }
+
+    public void OnDisconnected(DisconnectCause cause)
+    {
+        // The search cannot go on: its room (if any) is gone with the connection, so waiting would be for nobody.
+        if (!IsSearching || cause == DisconnectCause.DisconnectByClient) return;
+        IsSearching = false;
+        StopRoutine(_wait);
+        _wait = null;
+        StatusText = MatchConnectionWatch.ConnectionLost;
+        Log.LogWarning("The online search ended: {Cause}", cause);
+    }
+
+    private void CreateRoom()
+    {
+        var name = RoomNamePrefix + Engine.Random.Next(0, 10000).ToString(CultureInfo.InvariantCulture);
+        Engine.Network.CreateRoom(name, new RoomOptions(IsOpen: true, IsVisible: true, MaxPlayers: 2));
+    }
+
+    private IEnumerator WaitForPlayers()
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(1f);
+            if (Engine.Network.PlayerList.Count == Players.PlayerCount) break;
+        }
+        IsSearching = false;
+        StatusText = "Starting Match..";
+        StartLoad();
+    }
+
+    // ----- Single player -----
 
     /// <summary>Begins a single-player match against the computer.</summary>
     public void StartSinglePlayer()
@@ -72,14 +183,23 @@ public sealed class MatchmakingController : Component
         StatusText = "Loading...";
         Engine.Network.OfflineMode = true;
         Players.PlayerCount = 2;
-        StartRoutine(LoadScene());
+        StartLoad();
     }
 
     private static PlayerManager Players => PlayerManager.instance ?? throw new InvalidOperationException("Matchmaking needs a player manager.");
 
+    // ----- Scene load -----
+
+    private void StartLoad()
+    {
+        if (_load is { IsRunning: true }) return;
+        _load = StartRoutine(LoadScene());
+    }
+
     private IEnumerator LoadScene()
     {
         yield return null;
+        MatchLoading?.Invoke();
         SetFill(0f);
         var fill = 0f;
         while (fill <= LeadInEnd)

@@ -168,6 +168,19 @@ public sealed class GamePlayUIController : Component
 
     public void ToggleAbilities(bool value) => AbilitiesPanel?.SetActive(value);
 
+    /// <summary>
+    /// An online match that cannot go on: the match-end screen with <paramref name="notice"/> in place of the
+    /// result word and only the way home.
+    /// </summary>
+    public void ShowConnectionNotice(string notice)
+    {
+        DisableHUD();
+        EnablePanel("End");
+        if (EndingText is not null) EndingText.Value = notice;
+        foreach (var offer in (ReadOnlySpan<GameObject?>)[RematchButton, ContinueButton, ReadyLocal, ReadyRemote]) offer?.SetActive(false);
+        HomeButton?.SetActive(true);
+    }
+
     // ----- Bound to the screen's buttons -----
 
     public void OnClickJump()

@@ -47,6 +47,13 @@ public static class MainMenuScene
         var quit = BuildQuitScreen(root, controller);
 
         controller.panels = [new UIPanel(MainPanelKey, main), new UIPanel(LoadingPanelKey, loading)];
+        // Online the opponent is known only once the search ends: the loading card shows both players then.
+        var versus = loading.RequireComponent<ProfileManager>();
+        matchmaking.MatchLoading += () =>
+        {
+            if (!loading.ActiveSelf) controller.EnablePanel(LoadingPanelKey);
+            versus.UpdateSkinUI();
+        };
         controller.MPconnectionStatus = status;
         controller.QuitScreen = quit;
         controller.muteButton = muted;
@@ -61,6 +68,8 @@ public static class MainMenuScene
         controller.EnablePanel(LoadingPanelKey);
         matchmaking.StartSinglePlayer();
     }
+
+    private static readonly Vector2 MatchButtonSize = new(340f, 100f);
 
     private static GameObject BuildMenu(GameObject parent, MainMenuUIController controller, MatchmakingController matchmaking, out GameObject muted)
     {
@@ -87,9 +96,27 @@ public static class MainMenuScene
             BuildSkinCard(menu, controller, skin, new Vector2((skin - (FighterArt.SkinCount - 1) / 2f) * SkinCardSpacing, 0f));
         }
 
-        var play = MenuWidgets.ChunkyButton(menu, "Play", "PLAY", 60f, UIAnchor.Centre, new Vector2(0f, 222f), new Vector2(340f, 100f),
+        // Against the computer or online; while a search runs only its cancel is offered.
+        var choices = MenuWidgets.Fill(menu, "Match Choices");
+        var play = MenuWidgets.ChunkyButton(choices, "Play", "PLAY", 60f, UIAnchor.Centre, new Vector2(-190f, 222f), MatchButtonSize,
             MenuStyle.Play, MenuStyle.PlayEdge, Key.Enter, "ENTER");
         play.OnClick.AddListener(() => Play(controller, matchmaking));
+        var online = MenuWidgets.ChunkyButton(choices, "Online", "ONLINE", 60f, UIAnchor.Centre, new Vector2(190f, 222f), MatchButtonSize,
+            MenuStyle.Sky, MenuStyle.SkyEdge);
+        online.OnClick.AddListener(() =>
+        {
+            MenuWidgets.Tap();
+            matchmaking.StartMultiplayer();
+        });
+        var searching = MenuWidgets.Fill(menu, "Searching");
+        var cancel = MenuWidgets.ChunkyButton(searching, "Cancel", "CANCEL", 60f, UIAnchor.Centre, new Vector2(0f, 222f), MatchButtonSize,
+            MenuStyle.Stop, MenuStyle.StopEdge);
+        cancel.OnClick.AddListener(() =>
+        {
+            MenuWidgets.Tap();
+            matchmaking.Cancel();
+        });
+        menu.AddComponent(new SearchControls { matchmaking = matchmaking, choices = choices, searching = searching });
         return menu;
     }
 

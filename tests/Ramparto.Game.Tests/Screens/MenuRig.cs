@@ -8,7 +8,9 @@ namespace Ramparto.Game.Tests.Screens;
 /// <summary>The menu scene booted on the headless engine with a scripted pointer at the reference size (1 window pixel = 1 layout pixel).</summary>
 public sealed class MenuRig : IDisposable
 {
-    public static readonly Vector2 PlayButton = new(640f, 582f);
+    public static readonly Vector2 PlayButton = new(450f, 582f);
+    public static readonly Vector2 OnlineButton = new(830f, 582f);
+    public static readonly Vector2 CancelButton = new(640f, 582f);
     public static readonly Vector2 StartButton = new(640f, 590f);
     public static readonly Vector2 SoundButton = new(1122f, 72f);
 
