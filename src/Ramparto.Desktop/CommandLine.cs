@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Ramparto.Net.Contract;
 
 namespace Ramparto.Desktop;
 
@@ -9,13 +10,15 @@ namespace Ramparto.Desktop;
 /// </summary>
 internal static class CommandLine
 {
-    private sealed record Option(string Name, string? Value, string Help, Func<CommandLineOptions, string, CommandLineOptions> Apply);
+    /// <param name="OptionalValue">The value may be left out; the option then gets "".</param>
+    private sealed record Option(string Name, string? Value, string Help, Func<CommandLineOptions, string, CommandLineOptions> Apply,
+        bool OptionalValue = false);
 
     private static readonly Option[] Table =
     [
         new("--data-dir", "DIR", "keep the cache and data directories under DIR",
             (o, v) => o with { DataDirectory = v }),
-        new("--headless", null, "run without a window or sound, as fast as the CPU allows",
+        new("--headless", null, "run without a window or sound, as fast as the CPU allows (with --autoplay online: in real time)",
             (o, _) => o with { Headless = true }),
         new("--frames", "N", "stop after N frames",
             (o, v) => o with { Frames = PositiveNumber("--frames", v) }),
@@ -23,8 +26,12 @@ internal static class CommandLine
             (o, v) => o with { ScreenshotPath = PngPath(v) }),
         new("--seed", "N", "seed the random source for a repeatable run",
             (o, v) => o with { Seed = Number("--seed", v) }),
-        new("--autoplay", null, "play unattended from the menu: the tutorial, then match after match",
-            (o, _) => o with { Autoplay = true }),
+        new("--autoplay", "[online]", "play unattended from the menu: the tutorial, then match after match (online: against other players)",
+            (o, v) => o with { Autoplay = true, AutoplayOnline = AutoplayMode(v) }, OptionalValue: true),
+        new("--server", "URL", $"meet online players through the room service at URL (else the stored setting, else {RoomRoutes.DefaultServerUrl})",
+            (o, v) => o with { ServerUrl = ServerAddress.ParseServer(v) }),
+        new("--host", "[ADDRESS]", $"host the room service in this game on ADDRESS (default {ServerAddress.DefaultHostAddress}) for players on the network",
+            (o, v) => o with { HostAddress = ServerAddress.ParseHost(v) }, OptionalValue: true),
         new("--help", null, "show this help and exit",
             (o, _) => o with { ShowHelp = true }),
     ];
@@ -52,9 +59,10 @@ internal static class CommandLine
             }
             else
             {
-                // A following "--option" is a forgotten value, not the value itself.
+                // A following "--option" is a forgotten (or left out) value, not the value itself.
                 value = inlineValue ?? (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "");
-                if (value.Length == 0) return (null, $"{option.Name} needs a value {option.Value}");
+                if (value.Length == 0 && (!option.OptionalValue || inlineValue is not null))
+                    return (null, $"{option.Name} needs a value {option.Value.Trim('[', ']')}");
             }
 
             try
@@ -69,6 +77,8 @@ internal static class CommandLine
         }
         if (options.Headless && options.ScreenshotPath is not null)
             return (null, "--screenshot needs the window; it cannot be used with --headless");
+        if (options.HostAddress is not null && options.ServerUrl is not null)
+            return (null, "--host plays on the room service it hosts; it cannot be used with --server");
         return (options, null);
     }
 
@@ -87,6 +97,13 @@ internal static class CommandLine
         int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
             ? n
             : throw new FormatException($"{option} needs a whole number, not '{value}'");
+
+    private static bool AutoplayMode(string value) => value switch
+    {
+        "" => false,
+        "online" => true,
+        _ => throw new FormatException($"--autoplay takes 'online' or no value, not '{value}'"),
+    };
 
     private static string PngPath(string value) =>
         value.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && Path.GetFileNameWithoutExtension(value).Length > 0

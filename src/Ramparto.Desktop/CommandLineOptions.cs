@@ -13,5 +13,14 @@ public sealed record CommandLineOptions
 
     /// <summary>The game plays itself through the pointer, from the menu through the tutorial into match after match.</summary>
     public bool Autoplay { get; init; }
+
+    /// <summary>With <see cref="Autoplay"/>: the matches after the tutorial are online ones.</summary>
+    public bool AutoplayOnline { get; init; }
+
+    /// <summary>The room service to meet online players through; null for the stored setting or the default.</summary>
+    public string? ServerUrl { get; init; }
+
+    /// <summary>Where this game hosts the room service for others (an http URL with host and port); null hosts only on demand, on loopback.</summary>
+    public string? HostAddress { get; init; }
     public bool ShowHelp { get; init; }
 }

@@ -1,7 +1,11 @@
 using Microsoft.Extensions.Logging;
+using Ramparto.Desktop.Online;
+using Ramparto.Net.Contract;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
 using Ramparto.Platform.Hosting;
+using Ramparto.Platform.Networking;
+using Ramparto.Platform.Networking.Online;
 using Ramparto.Platform.Raylib;
 
 namespace Ramparto.Desktop;
@@ -32,6 +36,10 @@ internal static class Program
         }
         using var logs = LoggerFactory.Create(builder => builder
             .SetMinimumLevel(LogLevel.Information)
+            // A hosted room service's web plumbing speaks only of trouble.
+            .AddFilter("Microsoft.AspNetCore", LogLevel.Warning)
+            // The networking service reports a dropped connection itself, in one line.
+            .AddFilter("Microsoft.AspNetCore.SignalR.Client", LogLevel.Critical)
             .AddSimpleConsole(console =>
             {
                 console.SingleLine = true;
@@ -47,21 +55,32 @@ internal static class Program
         {
             var directories = options.DataDirectory is { } root ? DataDirectories.UnderRoot(root) : DataDirectories.ForCurrentUser();
             log.LogInformation("Data in {Data}, cache in {Cache}", directories.PersistentDataPath, directories.TemporaryCachePath);
-            var game = new GameOptions { Autoplay = options.Autoplay };
+            var game = new GameOptions { Autoplay = options.Autoplay, AutoplayOnline = options.AutoplayOnline };
+            using var rooms = new EmbeddedRoomService(logs);
+            if (options.HostAddress is { } listen && !rooms.TryStart(listen, out var problem))
+            {
+                log.LogCritical("Cannot host the room service at {Url}: {Problem}", listen, problem);
+                return ExitFailure;
+            }
             Host host = options.Headless
-                ? new HeadlessHost(options.Frames, logs)
+                ? options.AutoplayOnline ? new RealTimeHeadlessHost(options.Frames, logs) : new HeadlessHost(options.Frames, logs)
                 : new RaylibWindowHost(options.Frames, options.ScreenshotPath, logs);
             host.Run(
-                backends => new Engine(new EngineOptions
+                backends =>
                 {
-                    Scenes = GameBuild.ScenesFor(game),
-                    Device = new DeviceServices(directories, logs),
-                    Logs = logs,
-                    Seed = options.Seed,
-                    Graphics = backends.Graphics,
-                    Input = backends.Input,
-                    Audio = backends.Audio,
-                }),
+                    var device = new DeviceServices(directories, logs);
+                    return new Engine(new EngineOptions
+                    {
+                        Scenes = GameBuild.ScenesFor(game),
+                        Device = device,
+                        Logs = logs,
+                        Seed = options.Seed,
+                        Graphics = backends.Graphics,
+                        Input = backends.Input,
+                        Audio = backends.Audio,
+                        Network = Network(options, device, rooms, log, logs),
+                    });
+                },
                 engine => engine.BootScene(GameBuild.MenuSceneIndex));
             return ExitSuccess;
         }
@@ -74,6 +93,33 @@ internal static class Program
         {
             log.LogCritical(e, "The run failed");
             return ExitFailure;
+        }
+    }
+
+    /// <summary>
+    /// The online service: to the room service this game hosts (<c>--host</c>), else to the one <c>--server</c>
+    /// names, else the stored setting's, else the default on loopback; a loopback one that nobody runs is hosted here.
+    /// </summary>
+    private static INetworkService Network(CommandLineOptions options, DeviceServices device, EmbeddedRoomService rooms, ILogger log, ILoggerFactory logs)
+    {
+        if (options.HostAddress is { } listen)
+            return new OnlineNetworkService(new NetworkSettings { ServerUrl = ServerAddress.ClientUrlFor(listen) }, logs);
+        var serverUrl = options.ServerUrl ?? StoredServerUrl(device, log);
+        log.LogInformation("Online players meet at {Server}", serverUrl);
+        return new SelfHostingNetworkService(new OnlineNetworkService(new NetworkSettings { ServerUrl = serverUrl }, logs), rooms, serverUrl);
+    }
+
+    private static string StoredServerUrl(DeviceServices device, ILogger log)
+    {
+        var stored = device.Settings.GetString(ServerAddress.SettingKey, RoomRoutes.DefaultServerUrl);
+        try
+        {
+            return ServerAddress.ParseServer(stored);
+        }
+        catch (FormatException)
+        {
+            log.LogWarning("The stored setting {Key} is not a room service address ({Value}); using {Default}", ServerAddress.SettingKey, stored, RoomRoutes.DefaultServerUrl);
+            return RoomRoutes.DefaultServerUrl;
         }
     }
 }

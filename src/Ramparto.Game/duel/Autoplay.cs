@@ -11,7 +11,8 @@ namespace Ramparto;
 /// first shot inside the green window, then fights — pressing on the play area, pulling back to aim at
 /// the opponent with a little seeded scatter and letting go, now and then jumping or raising the shield —
 /// and at a match's end presses CONTINUE after the tutorial and REMATCH after any other match.
-/// It lives for the whole run; every button is found on screen through its layout rectangle.
+/// Online it presses ONLINE instead of PLAY and waits out the search, and goes HOME from a match the
+/// other player has left. It lives for the whole run; every button is found on screen through its layout rectangle.
 /// </summary>
 public sealed class Autoplay : Component
 {
@@ -34,6 +35,7 @@ public sealed class Autoplay : Component
     private const float EndScreenDelay = 2f;
 
     private readonly ScriptedInput _pointer = new();
+    private bool _online;
     private GameObject? _shown;
     private double _shownSince;
 
@@ -41,10 +43,10 @@ public sealed class Autoplay : Component
     public ScriptedInput Pointer => _pointer;
 
     /// <summary>Puts the run's one autoplay into the scene being built, unless the run already has it.</summary>
-    public static void AddTo(SceneBuilder scene)
+    public static void AddTo(SceneBuilder scene, bool online = false)
     {
         if (scene.Engine.FindObjectOfType<Autoplay>(includeInactive: true) is not null) return;
-        scene.CreateObject("Autoplay").AddComponent<Autoplay>();
+        scene.CreateObject("Autoplay").AddComponent(new Autoplay { _online = online });
     }
 
     protected override void Awake() => DontDestroyOnLoad(GameObject);
@@ -65,8 +67,9 @@ public sealed class Autoplay : Component
 
     private void PlayMenu(MatchmakingController menu)
     {
+        // A running search shows only its cancel, which is not pressed: the search is waited out.
         var button = menu.Splash is { ActiveInHierarchy: true } splash ? FindButton(splash, "Start")
-            : menu.Menu is { ActiveInHierarchy: true } main ? FindButton(main, "Play")
+            : menu.Menu is { ActiveInHierarchy: true } main ? FindButton(main, _online ? "Online" : "Play")
             : null;
         PressWhenShown(button, MenuDelay);
     }
@@ -78,6 +81,11 @@ public sealed class Autoplay : Component
         {
             var confirm = panel.Transform.ChildCount > 1 ? panel.Transform.GetChild(1).GameObject : null;
             PressWhenShown(confirm is { ActiveInHierarchy: true } ? confirm : null, ConfirmDelay);
+            return;
+        }
+        if (flow.IsAbandoned)
+        {
+            PressWhenShown(hud?.HomeButton is { ActiveInHierarchy: true } home ? home : null, EndScreenDelay);
             return;
         }
         if (flow.state is GameplayStates.Win or GameplayStates.Lose)

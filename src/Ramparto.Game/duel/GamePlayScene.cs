@@ -107,7 +107,7 @@ public static class GamePlayScene
         input.AddComponent<InputEnable>();
         scene.CreateObject("TutorialAimController").AddComponent<TutorialAimController>();
 
-        if (options.Autoplay) Autoplay.AddTo(scene);
+        if (options.Autoplay) Autoplay.AddTo(scene, options.AutoplayOnline);
     }
 
     private static GameObject Tower(SceneBuilder scene, string name, float x, float platformHeight)

@@ -242,6 +242,8 @@ public sealed class GameplayController : Component
 
     private void EndMatch(string endingWord, string sceneEventName)
     {
+        Log.LogInformation("Match over: {Result}; rounds won by fighter 0: {Zero}, by fighter 1: {One}", endingWord,
+            Roster.GetPlayer(0)?.roundWon ?? 0, Roster.GetPlayer(1)?.roundWon ?? 0);
         var hud = Hud;
         if (hud.EndingText is { } text) text.Value = endingWord;
         hud.DisableHUD();

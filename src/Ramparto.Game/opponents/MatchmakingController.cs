@@ -24,6 +24,14 @@ public sealed class MatchmakingController : Component, INetworkCallbacks
     /// <summary>Rooms this game creates are named this and a number from 0 to 9999.</summary>
     public const string RoomNamePrefix = "Room";
 
+    /// <summary>
+    /// Alone in a room this long (seconds, drawn anew for each wait), the search looks once more for another
+    /// player's room: two players who searched at the same moment would otherwise each wait in a room of their own.
+    /// </summary>
+    public const float SearchAgainMin = 4f;
+
+    public const float SearchAgainMax = 8f;
+
     public static MatchmakingController? instance;
 
     public GameObject? Menu;
@@ -40,6 +48,7 @@ public sealed class MatchmakingController : Component, INetworkCallbacks
 
     private Routine? _wait;
     private Routine? _load;
+    private bool _searchingAgain;
 
     /// <summary>The progress shown to the player; also passed to the main menu, when there is one.</summary>
     public string StatusText
@@ -100,6 +109,7 @@ public sealed class MatchmakingController : Component, INetworkCallbacks
     public void Cancel()
     {
         IsSearching = false;
+        _searchingAgain = false;
         StatusText = "";
         StopRoutine(_wait);
         _wait = null;
@@ -119,7 +129,8 @@ public sealed class MatchmakingController : Component, INetworkCallbacks
 
     public void OnJoinRandomFailed(RoomErrorCode code, string message)
     {
-        StatusText = "Creating...";
+        // Looking again for a room while already waiting: the player still waits.
+        if (!_searchingAgain) StatusText = "Creating...";
         CreateRoom();
     }
 
@@ -136,8 +147,14 @@ public sealed class MatchmakingController : Component, INetworkCallbacks
 
     public void OnJoinedRoom()
     {
+        _searchingAgain = false;
         if (!Engine.Network.OfflineMode) StatusText = "Waiting for player...";
         if (_wait is not { IsRunning: true }) _wait = StartRoutine(WaitForPlayers());
+    }
+
+    public void OnLeftRoom()
+    {
+        if (_searchingAgain && IsSearching) Engine.Network.JoinRandomRoom();
     }
 
     public void OnDisconnected(DisconnectCause cause)
@@ -159,10 +176,20 @@ public sealed class MatchmakingController : Component, INetworkCallbacks
 
     private IEnumerator WaitForPlayers()
     {
+        var network = Engine.Network;
+        var alone = 0f;
+        var searchAgainAfter = SearchAgainMin + Engine.Random.NextSingle() * (SearchAgainMax - SearchAgainMin);
         while (true)
         {
             yield return new WaitForSeconds(1f);
-            if (Engine.Network.PlayerList.Count == Players.PlayerCount) break;
+            // Between rooms (looking again) the list is not this search's room.
+            var inRoom = network.State == NetworkClientState.InRoom;
+            if (inRoom && network.PlayerList.Count == Players.PlayerCount) break;
+            alone = inRoom && !network.OfflineMode && IsSearching && network.PlayerList.Count == 1 ? alone + 1f : 0f;
+            if (alone < searchAgainAfter) continue;
+            alone = 0f;
+            // The room is left for good, so the service frees it; the search then joins another's room or makes a new one.
+            _searchingAgain = network.LeaveRoom(becomeInactive: false);
         }
         IsSearching = false;
         StatusText = "Starting Match..";

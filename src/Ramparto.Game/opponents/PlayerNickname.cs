@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ramparto.Net.Contract;
 
 namespace Ramparto;
 
@@ -8,12 +9,26 @@ namespace Ramparto;
 /// </summary>
 public static class PlayerNickname
 {
+    /// <summary>The room service carries nicknames up to this long; a longer one would not be sent at all.</summary>
+    public const int MaxLength = WireLimits.MaxNickNameLength;
+
     /// <summary>
     /// The nickname for a name and skin. Commas are dropped from the name, so a reader always finds the
-    /// skin after the last comma.
+    /// skin after the last comma, and a name too long for the service is shortened, so the skin always fits.
     /// </summary>
-    public static string Compose(string? name, int skinID) =>
-        (name ?? "").Replace(",", "", StringComparison.Ordinal) + "," + skinID.ToString(CultureInfo.InvariantCulture);
+    public static string Compose(string? name, int skinID)
+    {
+        var skin = "," + skinID.ToString(CultureInfo.InvariantCulture);
+        var plain = (name ?? "").Replace(",", "", StringComparison.Ordinal);
+        var room = Math.Max(0, MaxLength - skin.Length);
+        if (plain.Length > room)
+        {
+            // Never half a character.
+            if (room > 0 && char.IsHighSurrogate(plain[room - 1])) room--;
+            plain = plain[..room];
+        }
+        return plain + skin;
+    }
 
     /// <summary>
     /// Reads a nickname: the skin from the field after the last comma, the name from everything before

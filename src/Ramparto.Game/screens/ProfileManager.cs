@@ -46,7 +46,7 @@ public sealed class ProfileManager : Component
         else
         {
             // Nobody to show yet: the opponent's side keeps what it showed.
-            Log.LogInformation("No opponent in the room; the opponent's name and icon are left as they are");
+            Log.LogDebug("No opponent in the room; the opponent's name and icon are left as they are");
             return;
         }
         Show(otherTexts, otherImages, otherName, otherSkinID);

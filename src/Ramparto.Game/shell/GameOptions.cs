@@ -7,4 +7,7 @@ public sealed record GameOptions
 
     /// <summary>The game plays itself through the pointer, from the menu through the tutorial into match after match.</summary>
     public bool Autoplay { get; init; }
+
+    /// <summary>With <see cref="Autoplay"/>: the matches after the tutorial are searched for online, not played against the computer.</summary>
+    public bool AutoplayOnline { get; init; }
 }

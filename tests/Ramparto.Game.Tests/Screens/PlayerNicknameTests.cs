@@ -29,4 +29,16 @@ public class PlayerNicknameTests
         Assert.Equal(nickname, PlayerNickname.Compose(name, skin));
         Assert.Equal(((name ?? "").Replace(",", ""), skin), PlayerNickname.Parse(nickname));
     }
+
+    [Theory]
+    [InlineData("Boulderdash the Magnificent of the Keep", 3, "Boulderdash the Magnificent of,3")]
+    [InlineData("Boulderdash the Magnificent of the Keep", 12345, "Boulderdash the Magnificen,12345")]
+    [InlineData("Trebuchette the Thirtieth Cha\uD83C\uDFF0x", 1, "Trebuchette the Thirtieth Cha,1")]
+    public void A_name_too_long_for_the_room_service_is_shortened_so_the_skin_still_arrives(string name, int skin, string nickname)
+    {
+        var composed = PlayerNickname.Compose(name, skin);
+        Assert.Equal(nickname, composed);
+        Assert.True(composed.Length <= Ramparto.Net.Contract.WireLimits.MaxNickNameLength);
+        Assert.Equal(skin, PlayerNickname.Parse(composed).SkinID);
+    }
 }

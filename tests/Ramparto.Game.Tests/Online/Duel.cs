@@ -1,0 +1,93 @@
+using System.Diagnostics;
+
+namespace Ramparto.Game.Tests.Online;
+
+/// <summary>Two whole games, Ann's and Bob's, and the room service between them, run frame by frame together.</summary>
+internal sealed class Duel : IAsyncDisposable
+{
+    public const string Waiting = "Waiting for player...";
+
+    private Duel(RoomServiceFixture server, dynamic ann, dynamic bob)
+    {
+        Server = server;
+        Ann = ann;
+        Bob = bob;
+    }
+
+    public RoomServiceFixture Server { get; }
+    public dynamic Ann { get; }
+    public dynamic Bob { get; }
+
+    /// <summary>Status texts each menu showed after a frame, in order, once each.</summary>
+    public List<string> AnnStatus { get; } = new();
+    public List<string> BobStatus { get; } = new();
+
+    public static async Task<Duel> StartAsync(bool autoplay = false)
+    {
+        var server = await RoomServiceFixture.StartAsync();
+        return new Duel(server, IsolatedGame.Start(server.Url, "Ann", skin: 2, autoplay, seed: 11), IsolatedGame.Start(server.Url, "Bob", skin: 1, autoplay, seed: 22));
+    }
+
+    /// <summary>Both games run a frame at a time, with a breath between for the service, until <paramref name="done"/>; a hang fails the test.</summary>
+    public void RunUntil(Func<bool> done, string what, int seconds = 30)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(seconds)) Assert.Fail($"Not reached: {what} (Ann: {Describe(Ann)}; Bob: {Describe(Bob)})");
+            Ann.Tick();
+            Bob.Tick();
+            Note(AnnStatus, Ann);
+            Note(BobStatus, Bob);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="game"/> alone, the other one frozen.</summary>
+    public static void RunOnly(dynamic game, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            game.Tick();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of both games.</summary>
+    public void Run(int frames)
+    {
+        var left = frames;
+        RunUntil(() => left-- <= 0, $"{frames} frames");
+    }
+
+    /// <summary>Ann searches first and waits in her room; Bob's search finds it; both matches start.</summary>
+    public void Meet()
+    {
+        Ann.Search();
+        RunUntil(() => Ann.Status == Waiting, "Ann waiting in her room");
+        Bob.Search();
+        RunUntil(() => Started(Ann) && Started(Bob), "both matches started");
+    }
+
+    /// <summary>Both fighters may fight on both sides.</summary>
+    public void ReachPlay() => RunUntil(() => Ann.Flow == "Gameplay" && Bob.Flow == "Gameplay" && Ann.CanAttack && Bob.CanAttack, "play on both sides");
+
+    public static bool Started(dynamic game) => game.Flow is "StartRound" or "Gameplay";
+
+    public async ValueTask DisposeAsync()
+    {
+        Ann.Dispose();
+        Bob.Dispose();
+        await Server.DisposeAsync();
+    }
+
+    private static void Note(List<string> seen, dynamic game)
+    {
+        if (game.Scene != "MainMenu") return;
+        string status = game.Status;
+        if (seen.Count == 0 || seen[^1] != status) seen.Add(status);
+    }
+
+    private static string Describe(dynamic game) =>
+        $"scene {game.Scene}, status '{game.Status}', network {game.NetworkState}, match {game.Flow}";
+}
