@@ -14,6 +14,15 @@ public class CommandLineTests
         { ["--screenshot", "out/shot.PNG", "--frames", "120"], new CommandLineOptions { ScreenshotPath = "out/shot.PNG", Frames = 120 } },
         { ["--seed", "-7"], new CommandLineOptions { Seed = -7 } },
         { ["--seed=2147483647"], new CommandLineOptions { Seed = int.MaxValue } },
+        { ["--autoplay"], new CommandLineOptions { Autoplay = true } },
+        { ["--autoplay", "online", "--headless"], new CommandLineOptions { Autoplay = true, AutoplayOnline = true, Headless = true } },
+        { ["--server", "http://192.168.1.20:5280"], new CommandLineOptions { ServerUrl = "http://192.168.1.20:5280" } },
+        { ["--server=https://rooms.example.org/"], new CommandLineOptions { ServerUrl = "https://rooms.example.org" } },
+        { ["--host"], new CommandLineOptions { HostAddress = "http://0.0.0.0:5280" } },
+        { ["--host", "--headless"], new CommandLineOptions { HostAddress = "http://0.0.0.0:5280", Headless = true } },
+        { ["--host", "192.168.1.20"], new CommandLineOptions { HostAddress = "http://192.168.1.20:5280" } },
+        { ["--host=[::]:6000"], new CommandLineOptions { HostAddress = "http://[::]:6000" } },
+        { ["--host", "http://10.0.0.5:80/"], new CommandLineOptions { HostAddress = "http://10.0.0.5:80" } },
         { ["--help"], new CommandLineOptions { ShowHelp = true } },
         // Help stops reading, so whatever follows it does not matter.
         { ["--help", "--bogus"], new CommandLineOptions { ShowHelp = true } },
@@ -46,6 +55,17 @@ public class CommandLineTests
     [InlineData(new[] { "--screenshot", "dir/.png" }, "ending in .png")]
     [InlineData(new[] { "--frames", "5", "--frames", "6" }, "--frames is given more than once")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "cannot be used with --headless")]
+    [InlineData(new[] { "--autoplay", "offline" }, "--autoplay takes 'online' or no value")]
+    [InlineData(new[] { "--server" }, "--server needs a value URL")]
+    [InlineData(new[] { "--server", "rooms.example.org" }, "--server needs an http or https address")]
+    [InlineData(new[] { "--server", "ftp://rooms.example.org" }, "--server needs an http or https address")]
+    [InlineData(new[] { "--server", "http://ann:secret@rooms.example.org" }, "--server needs an http or https address")]
+    [InlineData(new[] { "--server", "http://rooms.example.org/?key=1" }, "--server needs an http or https address")]
+    [InlineData(new[] { "--host=" }, "--host needs a value ADDRESS")]
+    [InlineData(new[] { "--host", "10.0.0.5/rooms" }, "--host needs an address of this machine")]
+    [InlineData(new[] { "--host", "https://0.0.0.0" }, "--host needs an address of this machine")]
+    [InlineData(new[] { "--host", "10.0.0.5:99999" }, "--host needs an address of this machine")]
+    [InlineData(new[] { "--host", "--server", "http://10.0.0.5:5280" }, "cannot be used with --server")]
     public void Invalid_command_lines_are_refused_with_a_reason(string[] args, string reason)
     {
         var (options, error) = CommandLine.Parse(args);
@@ -57,7 +77,7 @@ public class CommandLineTests
     [Fact]
     public void Usage_lists_every_option()
     {
-        foreach (var option in new[] { "--data-dir DIR", "--headless", "--frames N", "--screenshot FILE", "--seed N", "--help" })
+        foreach (var option in new[] { "--data-dir DIR", "--headless", "--frames N", "--screenshot FILE", "--seed N", "--autoplay [online]", "--server URL", "--host [ADDRESS]", "--help" })
             Assert.Contains(option, CommandLine.Usage);
     }
 }

@@ -35,6 +35,20 @@ public class ProgramTests
         return System.Text.Json.JsonDocument.Parse(text).RootElement.Clone();
     }
 
+    [Fact]
+    public void Hosting_the_room_service_where_it_cannot_listen_ends_the_run_with_a_failure()
+    {
+        using var temp = new TempDirectory();
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+
+        var exit = Program.Run(["--data-dir", Path.Combine(temp.Path, "tmp"), "--headless", "--frames", "5", "--host", $"127.0.0.1:{port}"]);
+
+        Assert.Equal(Program.ExitFailure, exit);
+        Assert.Null(Engine.Current);
+    }
+
     [Theory]
     [InlineData(new[] { "--help" }, Program.ExitSuccess)]
     [InlineData(new[] { "--frames", "x" }, Program.ExitUsage)]

@@ -1,5 +1,7 @@
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Input;
+using Ramparto.Platform.Networking;
+using Ramparto.Platform.Networking.Loopback;
 
 namespace Ramparto.Game.Tests.Screens;
 
@@ -151,5 +153,66 @@ public class MainMenuTests
 
         Assert.Equal("MainMenu", rig.Engine.ActiveScene.Name);
         Assert.Contains(rig.Env.Logs.Entries, e => e.Level == Microsoft.Extensions.Logging.LogLevel.Error && e.Message.Contains("no scene with index 1"));
+    }
+
+    private static bool Shown(MenuRig rig, string button) => FindDeep(rig.Matchmaking.Menu!, button)!.ActiveInHierarchy;
+
+    private static GameObject? FindDeep(GameObject root, string name)
+    {
+        foreach (var child in root.Transform.Children)
+        {
+            if (child.GameObject.Name == name) return child.GameObject;
+            if (FindDeep(child.GameObject, name) is { } found) return found;
+        }
+        return null;
+    }
+
+    [Fact]
+    public void Online_searches_from_the_menu_offers_only_cancel_while_it_runs_and_cancel_ends_it()
+    {
+        var rooms = new LoopbackRooms();
+        using var rig = new MenuRig(before: PastTheTutorial, network: rooms.CreateClient());
+        var status = rig.Controller.MPconnectionStatus!;
+
+        rig.Click(MenuRig.OnlineButton);
+        Assert.True(rig.RunUntil(() => status.Value == "Waiting for player..."));
+        Assert.True(Shown(rig, "Cancel"));
+        Assert.False(Shown(rig, "Play"));
+        Assert.False(Shown(rig, "Online"));
+        Assert.Equal(1, rooms.RoomCount);
+
+        rig.Click(MenuRig.CancelButton);
+
+        Assert.Equal("", status.Value);
+        Assert.Equal(NetworkClientState.Disconnected, rig.Engine.Network.State);
+        Assert.True(Shown(rig, "Play") && Shown(rig, "Online"));
+        Assert.False(Shown(rig, "Cancel"));
+        Assert.Equal(0, rooms.RoomCount);
+        Assert.Equal("MainMenu", rig.Engine.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void An_online_search_without_a_room_service_says_the_connection_is_lost_and_offers_the_choices_again()
+    {
+        using var rig = new MenuRig(before: PastTheTutorial);
+
+        rig.Click(MenuRig.OnlineButton);
+        rig.Env.Frames(5);
+
+        Assert.Equal("Connection lost", rig.Controller.MPconnectionStatus!.Value);
+        Assert.False(rig.Matchmaking.IsSearching);
+        Assert.True(Shown(rig, "Online"));
+    }
+
+    [Fact]
+    public void A_single_player_match_shows_the_computer_as_the_opponent_on_the_loading_card()
+    {
+        using var rig = new MenuRig(before: PastTheTutorial);
+        var versus = rig.Engine.FindObjectOfType<ProfileManager>(includeInactive: true)!;
+
+        rig.Click(MenuRig.PlayButton);
+        Assert.True(rig.RunUntil(() => versus.otherName.Length > 0, limit: 30));
+
+        Assert.Equal((PlayerManager.instance!.propertiesAI.name, PlayerManager.instance.propertiesAI.skinID), (versus.otherName, versus.otherSkinID));
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ramparto.Game.Tests.Support;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Input;
+using Ramparto.Platform.Networking;
 
 namespace Ramparto.Game.Tests.Screens;
 
@@ -16,13 +17,14 @@ public sealed class MenuRig : IDisposable
 
     /// <param name="withGamePlay">Whether the build has a scene at the gameplay index.</param>
     /// <param name="before">Runs on the fresh install before the menu boots (to store a profile).</param>
-    public MenuRig(bool withGamePlay = true, Action? before = null)
+    /// <param name="network">The networking service; the engine's offline-only one when none is given.</param>
+    public MenuRig(bool withGamePlay = true, Action? before = null, INetworkService? network = null)
     {
         Input = new ScriptedInput();
         SceneDefinition[] scenes = withGamePlay
             ? [new("MainMenu", MainMenuScene.Build), new(MainController.GamePlaySceneName, b => b.CreateObject("Arena"))]
             : [new("MainMenu", MainMenuScene.Build)];
-        Env = new GameTestEnvironment(scenes: scenes, input: Input);
+        Env = new GameTestEnvironment(scenes: scenes, input: Input, network: network);
         before?.Invoke();
         Env.Engine.BootScene(GameBuild.MenuSceneIndex);
         Env.Frames(1);
