@@ -43,7 +43,8 @@ public sealed class Routine
             var top = _stack.Peek();
             if (!top.MoveNext())
             {
-                _stack.Pop();
+                // A last step that hid or destroyed the routine's own object has stopped it already.
+                if (IsRunning) _stack.Pop();
                 continue;
             }
             switch (top.Current)

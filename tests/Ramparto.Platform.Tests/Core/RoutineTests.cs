@@ -102,6 +102,23 @@ public class RoutineTests
         Assert.Equal(0, t.Engine.Routines.Count);
     }
 
+    [Fact]
+    public void A_routine_whose_last_step_hides_its_own_object_just_ends()
+    {
+        using var t = new TestEngine();
+        var host = t.Engine.CreateObject("Host").AddComponent<Host>();
+        host.StartRoutine(HideAfterAFrame(host.GameObject));
+        t.Frames(3);
+        Assert.False(host.GameObject.ActiveSelf);
+        Assert.Equal(0, t.Engine.Routines.Count);
+    }
+
+    private static IEnumerator HideAfterAFrame(GameObject obj)
+    {
+        yield return null;
+        obj.SetActive(false);
+    }
+
     private static IEnumerator Forever(List<string> log)
     {
         while (true)
