@@ -337,7 +337,7 @@ public static class GamePlayHud
         var panel = Stretch(canvas, "TutorialVideoPanel");
         panel.AddComponent(new Image { Color = MenuStyle.Dim });
 
-        var size = new Vector2(700f, 470f);
+        var size = new Vector2(700f, 480f);
         // The frame is its own shadow with the white card inside, so the clip stays the panel's first child.
         var frame = MenuWidgets.Panel(panel, "Clip", UIAnchor.Centre, new Vector2(0f, -20f), size, MenuStyle.CardShade, 30f).GameObject;
         var card = MenuWidgets.Panel(frame, "Card", UIAnchor.Centre, new Vector2(0f, -6f), size, MenuStyle.Card, 30f).GameObject;
@@ -345,7 +345,7 @@ public static class GamePlayHud
         var stage = MenuWidgets.Panel(card, "Stage", UIAnchor.Top, new Vector2(0f, 90f + HowToPlayDemo.StageSize.Y / 2f), HowToPlayDemo.StageSize,
             new Color(150, 205, 250), 20f).GameObject;
         HowToPlayDemo.Build(stage);
-        MenuWidgets.Label(card, "Hint", "Hit the head for double damage!", 24f, MenuStyle.SoftInk, UIAnchor.Bottom, new Vector2(0f, -40f), new Vector2(640f, 30f));
+        MenuWidgets.Label(card, "Hint", "Hit the head for double damage!", 24f, MenuStyle.SoftInk, UIAnchor.Bottom, new Vector2(0f, -26f), new Vector2(640f, 30f));
 
         var confirm = MenuWidgets.ChunkyButton(panel, "Confirm", "LET'S GO!", 40f, UIAnchor.Centre, new Vector2(0f, 236f), new Vector2(300f, 92f),
             MenuStyle.Go, MenuStyle.GoEdge, Key.Enter, "ENTER");

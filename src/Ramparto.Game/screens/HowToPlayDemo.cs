@@ -14,7 +14,7 @@ namespace Ramparto;
 public sealed class HowToPlayDemo : Component
 {
     /// <summary>Length of one loop, in seconds.</summary>
-    public const float LoopSeconds = 4.6f;
+    public const float LoopSeconds = 4.3f;
 
     // Phase ends within a loop, in seconds.
     private const float ApproachEnd = 0.6f;
@@ -24,15 +24,18 @@ public sealed class HowToPlayDemo : Component
     private const float FlightEnd = 3f;
     private const float HitEnd = 3.6f;
 
-    /// <summary>The clip's stage size in reference pixels; every point below is measured from its top-left corner.</summary>
+    /// <summary>
+    /// The clip's stage size in reference pixels; every point below is measured from its top-left corner.
+    /// The step captions sit in a row just under the stage.
+    /// </summary>
     public static readonly Vector2 StageSize = new(620f, 270f);
 
-    private static readonly Vector2 Hand = new(150f, 132f);
-    private static readonly Vector2 Aim = new(546f, 118f);
+    private static readonly Vector2 Hand = new(146f, 172f);
+    private static readonly Vector2 Aim = new(556f, 137f);
     private static readonly Vector2 PressPoint = new(330f, 150f);
     private static readonly Vector2 PullPoint = new(250f, 206f);
     private static readonly Vector2 PointerStart = new(470f, 250f);
-    private const float ArcRise = 110f;
+    private const float ArcRise = 95f;
     private const int ArcDots = 14;
     private const int PullDots = 5;
 
@@ -127,7 +130,7 @@ public sealed class HowToPlayDemo : Component
         var pills = new Image[steps.Length];
         for (var i = 0; i < steps.Length; i++)
         {
-            var centre = new Vector2(StageSize.X / 2f + (i - 1) * 200f, 26f);
+            var centre = new Vector2(StageSize.X / 2f + (i - 1) * 200f, StageSize.Y + 30f);
             pills[i] = Place(stage, "Step " + i, centre, new Vector2(184f, 36f))
                 .AddComponent(new Image { Color = Color.White, CornerRadius = 18f, RaycastTarget = false });
             texts[i] = MenuWidgets.Label(pills[i].GameObject, "Caption", steps[i], 22f, MenuStyle.Ink, UIAnchor.Centre, Vector2.Zero, new Vector2(184f, 36f));
@@ -155,7 +158,7 @@ public sealed class HowToPlayDemo : Component
         for (var i = 0; i < stepPills.Length && i < stepTexts.Length; i++)
         {
             var on = i == step;
-            stepPills[i].Color = on ? MenuStyle.Play : new Color(255, 255, 255, 150);
+            stepPills[i].Color = on ? MenuStyle.Play : new Color(225, 232, 245);
             stepTexts[i].Color = on ? Color.White : MenuStyle.SoftInk;
         }
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using Microsoft.Extensions.Logging;
 using Ramparto.Platform.Core;
 
 namespace Ramparto;
@@ -12,18 +11,13 @@ public sealed class SpeechBubble : Component
 
     public WorldText? displayText;
 
-    /// <summary>The bubble's picture and text, shown while it speaks; the component itself stays on the always-active fighter.</summary>
+    /// <summary>The bubble's picture and text, shown while it speaks.</summary>
     public GameObject? balloon;
 
-    /// <summary>Shows a line chosen at random from skin <paramref name="skinID"/>'s lines.</summary>
     public void ShowText(int skinID)
     {
         var lines = PlayerManager.instance?.speechBubbleTexts;
-        if (lines is null || (uint)skinID >= (uint)lines.Length || lines[skinID].text.Length == 0)
-        {
-            Log.LogWarning("No speech lines for skin {Skin}; the bubble stays shut", skinID);
-            return;
-        }
+        if (lines is null || skinID < 0 || skinID >= lines.Length || lines[skinID].text.Length == 0) return;
         var text = lines[skinID].text;
         balloon?.SetActive(true);
         if (displayText is not null) displayText.Value = text[Engine.Random.Next(text.Length)];

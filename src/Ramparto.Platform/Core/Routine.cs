@@ -41,10 +41,12 @@ public sealed class Routine
         while (IsRunning && _stack.Count > 0)
         {
             var top = _stack.Peek();
-            if (!top.MoveNext())
+            var more = top.MoveNext();
+            // The step may have stopped this very routine (say, by deactivating its own object).
+            if (!IsRunning) return;
+            if (!more)
             {
-                // A last step that hid or destroyed the routine's own object has stopped it already.
-                if (IsRunning) _stack.Pop();
+                _stack.Pop();
                 continue;
             }
             switch (top.Current)

@@ -102,13 +102,25 @@ public class RoutineTests
         Assert.Equal(0, t.Engine.Routines.Count);
     }
 
+    private static IEnumerator Forever(List<string> log)
+    {
+        while (true)
+        {
+            log.Add("tick");
+            yield return null;
+        }
+    }
+
     [Fact]
-    public void A_routine_whose_last_step_hides_its_own_object_just_ends()
+    public void A_routine_may_end_by_deactivating_its_own_object()
     {
         using var t = new TestEngine();
         var host = t.Engine.CreateObject("Host").AddComponent<Host>();
         host.StartRoutine(HideAfterAFrame(host.GameObject));
-        t.Frames(3);
+        host.StartRoutine(HideAfterAFrame(host.GameObject)); // the first one to finish stops this one too
+
+        t.Frames(2);
+
         Assert.False(host.GameObject.ActiveSelf);
         Assert.Equal(0, t.Engine.Routines.Count);
     }
@@ -117,15 +129,6 @@ public class RoutineTests
     {
         yield return null;
         obj.SetActive(false);
-    }
-
-    private static IEnumerator Forever(List<string> log)
-    {
-        while (true)
-        {
-            log.Add("tick");
-            yield return null;
-        }
     }
 
     private sealed class Host : Component
