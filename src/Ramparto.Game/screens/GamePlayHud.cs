@@ -371,6 +371,7 @@ public static class GamePlayHud
         var sound = MenuWidgets.IconButton(card, "Sound", MenuIcons.Speaker, UIAnchor.Centre, new Vector2(180f, -10f), 92f, MenuStyle.Sky, MenuStyle.SkyEdge, Key.M, "SOUND  M");
         sound.OnClick.AddListener(ui.SetSoundOnOFF);
         ui.muteButton = MenuWidgets.Picture(sound.TargetGraphic!.GameObject, "Muted", MenuIcons.Muted, UIAnchor.BottomRight, new Vector2(-10f, -10f), new Vector2(40f)).GameObject;
+        ui.muteButton.SetActive(false);
         ui.homeButton = home.GameObject;
         ui.reStartButton = restart.GameObject;
         ui.soundButton = sound.GameObject;

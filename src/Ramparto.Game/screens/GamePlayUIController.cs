@@ -127,10 +127,10 @@ public sealed class GamePlayUIController : Component
 
     protected override void Update()
     {
-        // The popup stops time, not the keys: the ability shortcuts must not reach the fighter behind it.
-        if (_hudGroup is not null) _hudGroup.Interactable = PauseScreen is not { ActiveSelf: true };
         // The engine reports the back key as it goes down; acting then is what a player expects of Escape.
         if (Engine.Input.BackPressed) OnBackKey();
+        // The popup stops time, not the keys: the ability shortcuts must not reach the fighter behind it.
+        if (_hudGroup is not null) _hudGroup.Interactable = PauseScreen is not { ActiveSelf: true };
     }
 
     protected override void OnDestroy()
