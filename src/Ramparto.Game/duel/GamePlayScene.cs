@@ -103,8 +103,9 @@ public static class GamePlayScene
         var input = scene.CreateObject("InputManager");
         input.AddComponent(new InputManager { inputZone = playArea });
         input.AddComponent<InputEnable>();
+        scene.CreateObject("TutorialAimController").AddComponent<TutorialAimController>();
 
-        if (options.Autoplay) scene.CreateObject("Autoplay").AddComponent<Autoplay>();
+        if (options.Autoplay) Autoplay.AddTo(scene);
     }
 
     private static GameObject Tower(SceneBuilder scene, string name, float x, float platformHeight)

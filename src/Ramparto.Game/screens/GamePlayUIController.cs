@@ -112,12 +112,12 @@ public sealed class GamePlayUIController : Component
             SetLocalX(soundButton, TutorialSoundX);
             StartRoutine(ShowTutorialScreens());
             EnablePanel("Tutorial");
-            TutorialStep.Set(2);
+            TutorialStep.Report(2);
             ToggleAbilities(false);
         }
         else
         {
-            ReportScreen("popup", GameConfig.scr_ingame_loading);
+            ScreenView.Report(ScreenView.Popup, GameConfig.scr_ingame_loading);
             EnablePanel("Loading");
             if (StartText is not null) StartText.Value = Engine.Network.OfflineMode ? "Loading..." : "Connecting...";
         }
@@ -232,7 +232,7 @@ public sealed class GamePlayUIController : Component
     {
         Roster?.MakeMyPlayerJump();
         if (PlayerProfile.isFirstTimeJumpUsed) return;
-        TutorialStep.Set(12);
+        TutorialStep.Report(12);
         PlayerProfile.isFirstTimeJumpUsed = true;
     }
 
@@ -240,7 +240,7 @@ public sealed class GamePlayUIController : Component
     {
         Roster?.MakeMyPlayerDeflect();
         if (PlayerProfile.isFirstShieldUsed) return;
-        TutorialStep.Set(13);
+        TutorialStep.Report(13);
         PlayerProfile.isFirstShieldUsed = true;
     }
 
@@ -274,7 +274,7 @@ public sealed class GamePlayUIController : Component
     {
         PlayTap();
         Time.TimeScale = timeScale;
-        if (timeScale == 0f) ReportScreen("popup", GameConfig.scr_pause);
+        if (timeScale == 0f) ScreenView.Report(ScreenView.Popup, GameConfig.scr_pause);
     }
 
     public void LoadScene(int buildIndex)
@@ -328,7 +328,7 @@ public sealed class GamePlayUIController : Component
         {
             PauseScreen.SetActive(true);
             Time.TimeScale = 0f;
-            ReportScreen("popup", GameConfig.scr_pause);
+            ScreenView.Report(ScreenView.Popup, GameConfig.scr_pause);
         }
     }
 
@@ -356,13 +356,6 @@ public sealed class GamePlayUIController : Component
     private static void SetLocalX(GameObject? button, float x)
     {
         if (button?.GetComponent<UIRect>() is { } rect) rect.AnchoredPosition = rect.AnchoredPosition with { X = x };
-    }
-
-    // Names the screen for the screen-view report.
-    private static void ReportScreen(string type, string name)
-    {
-        PlayerProfile.ui_type = type;
-        PlayerProfile.ui_name = name;
     }
 
     private static void PlayTap()

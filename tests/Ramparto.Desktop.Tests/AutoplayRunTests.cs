@@ -1,0 +1,46 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Ramparto.Desktop.Tests;
+
+public class AutoplayRunTests
+{
+    [Fact]
+    public void A_headless_autoplay_run_on_a_fresh_data_directory_finishes_the_tutorial_and_plays_on()
+    {
+        using var temp = new TempDirectory();
+        var root = Path.Combine(temp.Path, "tmp");
+
+        // Its own process, as it is run: the game's stores and profile are per process.
+        var (exit, log) = RunHeadless("--data-dir", root, "--headless", "--autoplay", "--frames", "16000", "--seed", "5");
+
+        Assert.True(exit == 0, $"The game exited with {exit}:\n{log}");
+        var path = Path.Combine(root, "cache", "Ramparto", Lumenfold.JSONLocalStorage.FILENAME);
+        var save = JsonDocument.Parse(Lumenfold.ROTSecuredLocalStorage.ROT47(File.ReadAllText(path))).RootElement;
+        Assert.Equal(0, save.GetProperty("v1.1_is_tutorial").GetInt32());
+        // The count starts at 1 and rises with every finished match: the tutorial and at least two more.
+        Assert.True(save.GetProperty("v1.1_round_count").GetInt32() >= 4, save.ToString());
+    }
+
+    private static (int Exit, string Log) RunHeadless(params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ramparto.dll"));
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        using var game = Process.Start(start)!;
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        if (!game.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+            return (-1, "The game did not end within 60 seconds.");
+        }
+        return (game.ExitCode, output.Result + errors.Result);
+    }
+}
