@@ -154,7 +154,7 @@ public sealed class GamePlayUIController : Component
     /// <summary>"Starts in" each remaining second, then "Fight!!!" for the last; needs a whole number of seconds.</summary>
     public IEnumerator RoundCountDown(float time)
     {
-        if (CountDown is not null) CountDown.Value = time == 1f ? "Fight!!!" : "Starts in " + time.ToString(CultureInfo.InvariantCulture);
+        if (CountDown is not null) CountDown.Value = time == 1f ? "Fight!!!" : "Starts in " + HudNumber.Shortest(time);
         yield return new WaitForSeconds(1f);
         time -= 1f;
         if (time != 0f) yield return RoundCountDown(time);
@@ -174,7 +174,7 @@ public sealed class GamePlayUIController : Component
 
     public void SetLoot(float xp, int coins)
     {
-        if (XP is not null) XP.Value = "+ " + xp.ToString(CultureInfo.InvariantCulture) + " XP";
+        if (XP is not null) XP.Value = "+ " + HudNumber.Shortest(xp) + " XP";
         if (Coin is not null) Coin.Value = "+ " + coins.ToString(CultureInfo.InvariantCulture);
     }
 

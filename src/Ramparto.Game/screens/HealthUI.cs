@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Rendering;
@@ -72,7 +71,7 @@ public sealed class HealthUI : Component
     {
         if (playerDamage is not null)
         {
-            playerDamage.Value = "-" + damage.ToString(CultureInfo.InvariantCulture);
+            playerDamage.Value = "-" + HudNumber.Shortest(damage);
             if (Engine.Rendering.MainCamera is { } camera) MoveDamageTo(camera.WorldToScreenPoint(new Vector2(position.X, position.Y)));
         }
         currentHealth -= damage;

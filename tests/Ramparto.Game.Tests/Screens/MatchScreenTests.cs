@@ -48,6 +48,21 @@ public sealed class MatchScreenTests
         Assert.Equal(0f, bar.healthBar.Value);
     }
 
+    [Theory]
+    [InlineData(50f, 0.6f, "-30")] // the float product is 30.000002
+    [InlineData(50f, 2f, "-100")]
+    [InlineData(12.5f, 1f, "-12.5")]
+    public void The_damage_number_shows_the_damage_dealt_in_its_shortest_form(float damage, float multiplier, string shown)
+    {
+        using var rig = new MatchRig();
+        var bar = LocalBarOutOf100(rig);
+        rig.Me.properties!.damageMultipliers = [new DamageMultiplier { tag = "Legs", multiplier = multiplier }];
+
+        rig.Roster.MakePlayerDamageRPC(rig.Me.playerID, damage, "Legs");
+
+        Assert.Equal(shown, bar.playerDamage!.Value);
+    }
+
     [Fact]
     public void A_knock_out_refills_both_bars_and_the_last_trail_settles_at_99_per_cent()
     {
