@@ -280,35 +280,35 @@ public static class GamePlayHud
         ui.EndingText = MenuWidgets.Headline(end, "EndingText", "", 116f, UIAnchor.Centre, new Vector2(0f, -236f), new Vector2(900f, 130f));
         ui.EndingText.Color = MenuStyle.Gold;
 
-        var card = MenuWidgets.Card(end, "Card", UIAnchor.Centre, new Vector2(0f, 20f), new Vector2(640f, 310f), 30f);
-        ui.WinnerText = MenuWidgets.Label(card, "WinnerText", "", 38f, MenuStyle.Ink, UIAnchor.Top, new Vector2(0f, 78f), new Vector2(600f, 90f));
+        var card = MenuWidgets.Card(end, "Card", UIAnchor.Centre, new Vector2(0f, 15f), new Vector2(640f, 300f), 30f);
+        ui.WinnerText = MenuWidgets.Label(card, "WinnerText", "", 38f, MenuStyle.Ink, UIAnchor.Top, new Vector2(0f, 76f), new Vector2(600f, 90f));
 
         // The loot comes in a moment after the result, as a reward should.
-        var loot = MenuWidgets.Box(card, "Loot", UIAnchor.Top, new Vector2(0f, 196f), new Vector2(560f, 84f));
+        var loot = MenuWidgets.Box(card, "Loot", UIAnchor.Top, new Vector2(0f, 190f), new Vector2(560f, 84f));
         MenuWidgets.Panel(loot, "Back", UIAnchor.Centre, Vector2.Zero, new Vector2(560f, 84f), new Color(240, 244, 252), 24f);
         MenuWidgets.Picture(loot, "Coin Icon", MenuIcons.Coin, UIAnchor.Left, new Vector2(60f, 0f), new Vector2(48f));
         ui.Coin = MenuWidgets.Label(loot, "Coin", "", 40f, MenuStyle.Ink, UIAnchor.Left, new Vector2(176f, 0f), new Vector2(160f, 48f), HorizontalAlignment.Left);
-        var badge = MenuWidgets.Panel(loot, "XP Badge", UIAnchor.Centre, new Vector2(56f, 0f), new Vector2(64f, 40f), MenuStyle.Xp, 20f).GameObject;
+        var badge = MenuWidgets.Panel(loot, "XP Badge", UIAnchor.Centre, new Vector2(50f, 0f), new Vector2(64f, 40f), MenuStyle.Xp, 20f).GameObject;
         MenuWidgets.Label(badge, "Caption", "XP", 26f, Color.White, UIAnchor.Centre, Vector2.Zero, new Vector2(64f, 40f));
-        ui.XP = MenuWidgets.Label(loot, "XP", "", 40f, MenuStyle.Ink, UIAnchor.Right, new Vector2(-110f, 0f), new Vector2(180f, 48f), HorizontalAlignment.Left);
+        ui.XP = MenuWidgets.Label(loot, "XP", "", 40f, MenuStyle.Ink, UIAnchor.Right, new Vector2(-94f, 0f), new Vector2(180f, 48f), HorizontalAlignment.Left);
         loot.SetActive(false);
         end.AddComponent(new TimedEvent { time = 0.6f }).OnTimerUp.AddListener(() => loot.SetActive(true));
 
-        var home = MenuWidgets.ChunkyButton(end, "HomeButton", "HOME", 38f, UIAnchor.Centre, new Vector2(-150f, 212f), new Vector2(250f, 88f),
+        var home = MenuWidgets.ChunkyButton(end, "HomeButton", "HOME", 38f, UIAnchor.Centre, new Vector2(-150f, 190f), new Vector2(250f, 88f),
             MenuStyle.Sky, MenuStyle.SkyEdge, null, "ESC");
         home.OnClick.AddListener(ui.OnHomeButtonClicked);
-        var rematch = MenuWidgets.ChunkyButton(end, "RematchButton", "REMATCH", 38f, UIAnchor.Centre, new Vector2(150f, 212f), new Vector2(250f, 88f),
+        var rematch = MenuWidgets.ChunkyButton(end, "RematchButton", "REMATCH", 38f, UIAnchor.Centre, new Vector2(150f, 190f), new Vector2(250f, 88f),
             MenuStyle.Play, MenuStyle.PlayEdge, Key.Enter, "ENTER");
         rematch.OnClick.AddListener(ui.OnRematchClicked);
-        var carryOn = MenuWidgets.ChunkyButton(end, "ContinueButton", "CONTINUE", 40f, UIAnchor.Centre, new Vector2(0f, 212f), new Vector2(300f, 92f),
+        var carryOn = MenuWidgets.ChunkyButton(end, "ContinueButton", "CONTINUE", 40f, UIAnchor.Centre, new Vector2(0f, 190f), new Vector2(300f, 92f),
             MenuStyle.Go, MenuStyle.GoEdge, Key.Enter, "ENTER");
         carryOn.OnClick.AddListener(() => ui.LoadScene(GameBuild.MenuSceneIndex));
         ui.HomeButton = home.GameObject;
         ui.RematchButton = rematch.GameObject;
         ui.ContinueButton = carryOn.GameObject;
 
-        ui.ReadyLocal = ReadyMark(end, "ReadyLocal", "READY", new Vector2(150f, 290f));
-        ui.ReadyRemote = ReadyMark(end, "ReadyRemote", "OPPONENT READY", new Vector2(-150f, 290f));
+        ui.ReadyLocal = ReadyMark(end, "ReadyLocal", "READY", new Vector2(150f, 268f));
+        ui.ReadyRemote = ReadyMark(end, "ReadyRemote", "OPPONENT READY", new Vector2(-150f, 268f));
         foreach (var hidden in (ReadOnlySpan<GameObject>)[ui.HomeButton, ui.RematchButton, ui.ContinueButton, ui.ReadyLocal, ui.ReadyRemote]) hidden.SetActive(false);
         return end;
     }

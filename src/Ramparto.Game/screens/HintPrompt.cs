@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.UI;
@@ -6,14 +5,12 @@ using Ramparto.Platform.UI;
 namespace Ramparto;
 
 /// <summary>
-/// The "how to throw" hint: the match only ever shows it, so it puts itself away — after a few seconds,
-/// or as soon as the player presses to aim. While up, its pointer picture nods at the play area.
+/// The "how to throw" hint: the match only ever shows it, so it puts itself away as soon as the player
+/// presses to aim, and the match brings it back when the player hesitates. While up, its pointer picture
+/// nods at the play area.
 /// </summary>
 public sealed class HintPrompt : Component
 {
-    /// <summary>Seconds of game time the hint stays up.</summary>
-    public float showTime = 4f;
-
     public UIRect? pointer;
 
     private Vector2 _pointerRest;
@@ -23,8 +20,6 @@ public sealed class HintPrompt : Component
         if (pointer is not null) _pointerRest = pointer.AnchoredPosition;
     }
 
-    protected override void OnEnable() => StartRoutine(HideLater());
-
     protected override void Update()
     {
         if (Engine.Input.PointerDown && !UISystem.For(Engine).IsPointerOverUI)
@@ -33,11 +28,5 @@ public sealed class HintPrompt : Component
             return;
         }
         if (pointer is not null) pointer.AnchoredPosition = _pointerRest + new Vector2(0f, 6f * MathF.Sin((float)Time.UnscaledTime * 6f));
-    }
-
-    private IEnumerator HideLater()
-    {
-        yield return new WaitForSeconds(showTime);
-        GameObject.SetActive(false);
     }
 }

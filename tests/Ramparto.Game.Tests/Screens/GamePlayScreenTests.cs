@@ -332,6 +332,28 @@ public sealed class GamePlayScreenTests
     }
 
     [Fact]
+    public void The_throw_hint_stays_until_a_press_on_the_play_area_and_a_press_on_a_button_leaves_it()
+    {
+        using var rig = new HudRig();
+        rig.Hud.EnableHUD();
+        rig.Hud.EnablePanel("Gameplay");
+        rig.Hud.SetTutorial(true);
+        var hint = rig.Hud.Tutorial!;
+        rig.Seconds(10f);
+        Assert.True(hint.ActiveSelf);
+
+        rig.Click(rig.Engine.Find("Jump")!);
+        Assert.True(hint.ActiveSelf);
+
+        rig.Input.Press(new System.Numerics.Vector2(640f, 400f)).Release();
+        rig.Frames(3);
+        Assert.False(hint.ActiveSelf);
+        rig.Hud.SetTutorial(true);
+        rig.Frames(1);
+        Assert.True(hint.ActiveSelf);
+    }
+
+    [Fact]
     public void The_how_to_play_clip_loops_through_press_pull_and_let_go()
     {
         using var rig = new HudRig(tutorial: true);
