@@ -12,7 +12,7 @@ public static class GameBuild
 
     public static IReadOnlyList<SceneDefinition> ScenesFor(GameOptions options) =>
     [
-        new SceneDefinition(MainController.MainMenuSceneName, TitleScene.Build),
+        new SceneDefinition(MainController.MainMenuSceneName, MainMenuScene.Build),
         new SceneDefinition(MainController.GamePlaySceneName, scene => GamePlayScene.Build(scene, options)),
     ];
 

@@ -6,7 +6,7 @@ namespace Ramparto.Desktop.Tests;
 public class WindowSmokeTests(ITestOutputHelper output)
 {
     [Fact]
-    public void The_window_draws_the_title_scene_and_saves_a_screenshot()
+    public void The_window_draws_the_first_scene_and_saves_a_screenshot()
     {
         var (display, problem) = VirtualDisplay.Acquire();
         if (display is null)

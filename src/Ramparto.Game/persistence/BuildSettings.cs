@@ -3,7 +3,8 @@ using System.Text.Json;
 namespace Ramparto;
 
 /// <summary>
-/// The build's service settings (storage hash salt, push, analytics and social ids), shipped as
+/// The build's service settings (storage hash salt, push, analytics and social ids, the hosts of the
+/// reachability probe and of the social network's pictures), shipped as
 /// Resources/build-settings.json beside the binaries and read once. The values are secrets of the
 /// build: never log them or put them in exception messages.
 /// </summary>
@@ -14,12 +15,15 @@ public sealed class BuildSettings
     private static readonly Lazy<BuildSettings> _current =
         new(() => Load(Path.Combine(AppContext.BaseDirectory, "Resources", FileName)));
 
-    private BuildSettings(string storageHashSalt, string pushAppId, string amplitudeApiKey, string facebookAppId)
+    private BuildSettings(string storageHashSalt, string pushAppId, string amplitudeApiKey, string facebookAppId,
+        string reachabilityHost, string socialPictureHost)
     {
         StorageHashSalt = storageHashSalt;
         PushAppId = pushAppId;
         AmplitudeApiKey = amplitudeApiKey;
         FacebookAppId = facebookAppId;
+        ReachabilityHost = reachabilityHost;
+        SocialPictureHost = socialPictureHost;
     }
 
     /// <summary>The settings of this build, loaded on first use.</summary>
@@ -36,6 +40,12 @@ public sealed class BuildSettings
 
     /// <summary>The social network's application id (16 decimal digits).</summary>
     public string FacebookAppId { get; }
+
+    /// <summary>A reliably reachable internet host (name or address) that the reachability probe pings.</summary>
+    public string ReachabilityHost { get; }
+
+    /// <summary>The host of the social network's profile-picture service.</summary>
+    public string SocialPictureHost { get; }
 
     /// <summary>Reads and checks a settings file; a missing or malformed file is a fault of the build.</summary>
     internal static BuildSettings Load(string path)
@@ -57,7 +67,9 @@ public sealed class BuildSettings
             Read(root, path, "storage_hash_salt", IsSalt, "31 letters and digits with one punctuation mark"),
             Read(root, path, "push_app_id", v => Guid.TryParseExact(v, "D", out _), "a UUID"),
             Read(root, path, "amplitude_api_key", v => v.Length == 32 && v.All(char.IsAsciiHexDigitLower), "32 lowercase hexadecimal digits"),
-            Read(root, path, "facebook_app_id", v => v.Length == 16 && v.All(char.IsAsciiDigit), "16 decimal digits"));
+            Read(root, path, "facebook_app_id", v => v.Length == 16 && v.All(char.IsAsciiDigit), "16 decimal digits"),
+            Read(root, path, "reachability_host", IsHost, "a host name or address"),
+            Read(root, path, "social_picture_host", IsHost, "a host name or address"));
     }
 
     private static string Read(JsonElement root, string path, string name, Func<string, bool> isValid, string form)
@@ -66,6 +78,8 @@ public sealed class BuildSettings
             throw new InvalidOperationException($"The build settings file {path} needs \"{name}\": {form}.");
         return value.GetString()!;
     }
+
+    private static bool IsHost(string value) => Uri.CheckHostName(value) != UriHostNameType.Unknown;
 
     private static bool IsSalt(string value) =>
         value.Length == 31

@@ -92,14 +92,7 @@ public class JSONLocalStorage : LocalStorage
         DeleteFiles();
     }
 
-    public override void DeleteFiles()
-    {
-        if (Engine.Current is not { } engine) return;
-        var path = Path.Combine(engine.Device.PersistentDataPath, "someFileName");
-        if (!File.Exists(path)) return;
-        Logger?.LogInformation("deleting opponents file ");
-        File.Delete(path);
-    }
+    public override void DeleteFiles() => DeleteOpponentsFile();
 
     public override void Save() => WriteDataToFile();
 

@@ -31,7 +31,8 @@ public static class LFConstants
     public const string kAppName = "Lumenfold";
 
     /// <summary>The social network's profile-picture address; {0} is the user id.</summary>
-    public const string kFB_AVATAR_URL_FORMAT = "https://graph.facebook.com/{0}/picture?type=square&width=100&height=100";
+    public static string kFB_AVATAR_URL_FORMAT =>
+        $"https://{BuildSettings.Current.SocialPictureHost}/{{0}}/picture?type=square&width=100&height=100";
 
     public const string CONFIG_LOAD_ERROR = "Failed to load server details!";
     public const string CONNECT_ERROR = "Failed to connect to server!";

@@ -33,12 +33,13 @@ public abstract partial class LocalStorage
         return _GameInstance;
     }
 
-    /// <summary>Forgets the open stores and the save directory, so the next use opens them under the current engine.</summary>
+    /// <summary>Forgets the open stores, the save directory and the reported directories, so the next use opens them under the current engine.</summary>
     internal static void Reset()
     {
         _Instance = null;
         _GameInstance = null;
         JSONLocalStorage.ForgetRootPath();
+        PathHolder.Reset();
     }
 
     public virtual char SEPARATOR => ',';

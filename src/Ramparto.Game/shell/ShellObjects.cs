@@ -37,18 +37,26 @@ public static class ShellObjects
         });
     });
 
-    /// <summary>Adds the initializer, the player manager (with the tuned records) and the start-up controller to a scene.</summary>
+    /// <summary>
+    /// Adds the initializer, and the player manager (with the tuned records) and start-up controller unless
+    /// a run already has them: both are persistent, and a second player manager would replace the first and
+    /// lose the player's choices (such as the skin) made in the menu.
+    /// </summary>
     public static void AddTo(SceneBuilder scene)
     {
         scene.CreateObject("Game Initializer").AddComponent(new MyGameInitializer { m_GameManager = GameManager });
-        var tuning = DuelTuning.Current;
-        scene.CreateObject("PlayerManager").AddComponent(new PlayerManager
+        if (scene.Engine.FindObjectOfType<PlayerManager>(includeInactive: true) is null)
         {
-            PlayerNames = PlayerNames,
-            properties = tuning.LocalPlayer(),
-            propertiesAI = tuning.AIPlayer(),
-            speechBubbleTexts = tuning.SpeechBubbleTexts(),
-        });
-        scene.CreateObject("MainController").AddComponent<MainController>();
+            var tuning = DuelTuning.Current;
+            scene.CreateObject("PlayerManager").AddComponent(new PlayerManager
+            {
+                PlayerNames = PlayerNames,
+                properties = tuning.LocalPlayer(),
+                propertiesAI = tuning.AIPlayer(),
+                speechBubbleTexts = tuning.SpeechBubbleTexts(),
+            });
+        }
+        if (scene.Engine.FindObjectOfType<MainController>(includeInactive: true) is null)
+            scene.CreateObject("MainController").AddComponent<MainController>();
     }
 }

@@ -31,6 +31,9 @@ public sealed class DeviceServices
 
     public string DeviceModel { get; } = $"{RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture})";
 
+    /// <summary>The name the user gave this machine.</summary>
+    public string DeviceName { get; } = Environment.MachineName;
+
     /// <summary>The user's interface language in English, for example "English" or "German".</summary>
     public string SystemLanguage
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ramparto.Platform.Rendering;
 
 namespace Ramparto.Platform.UI;
@@ -17,7 +18,10 @@ public enum HorizontalFillOrigin
     Right,
 }
 
-/// <summary>A solid-colour rectangle, optionally with rounded corners and partly filled.</summary>
+/// <summary>
+/// A solid-colour rectangle, optionally with rounded corners and partly filled; or, when it has a
+/// <see cref="Sprite"/>, that picture fitted into the rectangle.
+/// </summary>
 public sealed class Image : Graphic
 {
     private float _fillAmount = 1f;
@@ -39,6 +43,12 @@ public sealed class Image : Graphic
         set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>
+    /// Drawn in place of the shape: scaled to fit the rectangle with its proportions kept, centred, and
+    /// tinted by <see cref="Graphic.Color"/>. Fill and corners apply to the shape only.
+    /// </summary>
+    public Sprite? Sprite { get; set; }
+
     public ImageFillMethod FillMethod { get; set; } = ImageFillMethod.Horizontal;
     public HorizontalFillOrigin FillOrigin { get; set; } = HorizontalFillOrigin.Left;
 
@@ -46,7 +56,13 @@ public sealed class Image : Graphic
     {
         var color = (Color * Tint).Faded(alpha);
         var rect = frame.Rect;
-        if (color.A == 0 || _fillAmount <= 0f || rect.Width <= 0f || rect.Height <= 0f) return;
+        if (color.A == 0 || rect.Width <= 0f || rect.Height <= 0f) return;
+        if (Sprite is { } sprite)
+        {
+            DrawSprite(graphics, sprite, rect, color);
+            return;
+        }
+        if (_fillAmount <= 0f) return;
         var radius = MathF.Min(_cornerRadius * frame.Scale, MathF.Min(rect.Width, rect.Height) / 2f);
         if (_fillAmount >= 1f) ImageGeometry.FillShape(graphics, rect, radius, color);
         else if (FillMethod == ImageFillMethod.Radial360) ImageGeometry.FillRadial(graphics, rect, radius, _fillAmount, color);
@@ -56,5 +72,17 @@ public sealed class Image : Graphic
             var x = FillOrigin == HorizontalFillOrigin.Left ? rect.X : rect.Right - width;
             ImageGeometry.FillBetween(graphics, rect, radius, x, x + width, color);
         }
+    }
+
+    private static void DrawSprite(IGraphics graphics, Sprite sprite, in ScreenRect rect, Color tint)
+    {
+        var size = sprite.Size;
+        if (!(size.X > 0f && size.Y > 0f)) return;
+        var scale = MathF.Min(rect.Width / size.X, rect.Height / size.Y);
+        // Sprites are authored y up; the window is y down.
+        var toScreen = Matrix3x2.CreateTranslation(-(sprite.Min + sprite.Max) / 2f)
+                       * Matrix3x2.CreateScale(scale, -scale)
+                       * Matrix3x2.CreateTranslation(rect.Center);
+        sprite.Draw(graphics, toScreen, tint);
     }
 }

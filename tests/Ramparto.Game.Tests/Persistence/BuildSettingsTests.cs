@@ -23,6 +23,8 @@ public sealed class BuildSettingsTests : IDisposable
         Assert.Equal(settings.PushAppId, LFConstants.PUSH_APP_ID);
         Assert.Equal(settings.AmplitudeApiKey, LFConstants.AMPLITUDE_API_KEY);
         Assert.Equal(settings.FacebookAppId, GameConfig.FacebookAppId);
+        Assert.NotEqual(UriHostNameType.Unknown, Uri.CheckHostName(settings.ReachabilityHost));
+        Assert.Equal(settings.SocialPictureHost, new Uri(string.Format(LFConstants.kFB_AVATAR_URL_FORMAT, "4")).Host);
     }
 
     private const string Salt = "abcdefghijklmnopqrstuvwxyz0123!";
@@ -30,7 +32,8 @@ public sealed class BuildSettingsTests : IDisposable
 
     private const string Valid =
         "{\"storage_hash_salt\":\"" + Salt + "\",\"push_app_id\":\"c702e886-65d7-4a9b-9e12-6b68f22fc102\"," +
-        "\"amplitude_api_key\":\"" + AmplitudeKey + "\",\"facebook_app_id\":\"1234567890123456\"}";
+        "\"amplitude_api_key\":\"" + AmplitudeKey + "\",\"facebook_app_id\":\"1234567890123456\"," +
+        "\"reachability_host\":\"192.0.2.1\",\"social_picture_host\":\"pictures.example\"}";
 
     /// <summary>A malformed file, and a value of it that the error must not repeat.</summary>
     public static TheoryData<string, string> Malformed => new()
@@ -40,6 +43,7 @@ public sealed class BuildSettingsTests : IDisposable
         { Valid.Replace(Salt, "short!"), "short!" },
         { Valid.Replace(AmplitudeKey, AmplitudeKey.ToUpperInvariant()), AmplitudeKey.ToUpperInvariant() },
         { Valid.Replace(",\"facebook_app_id\":\"1234567890123456\"", ""), Salt },
+        { Valid.Replace("192.0.2.1", "no host/here"), "no host/here" },
     };
 
     [Theory]

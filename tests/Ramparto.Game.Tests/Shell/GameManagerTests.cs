@@ -28,6 +28,23 @@ public class GameManagerTests
         Assert.True(first.GameObject.Scene.IsPersistent);
     }
 
+    [Fact]
+    public void The_menu_choices_survive_into_the_next_scene()
+    {
+        using var env = new GameTestEnvironment(scenes: TwoShellScenes);
+        env.Engine.BootScene(0);
+        env.Frames(1);
+        var manager = PlayerManager.instance!;
+        manager.properties.skinID = 3;
+        env.Engine.LoadScene(1);
+        env.Frames(2);
+        Assert.Same(manager, PlayerManager.instance);
+        Assert.Equal(3, PlayerManager.instance!.properties.skinID);
+        var controllers = new List<MainController>();
+        env.Engine.FindObjectsOfType(controllers);
+        Assert.Single(controllers);
+    }
+
     [Theory]
     [InlineData(4, 4, 3)] // the last channel is never used
     [InlineData(1, 1, 0)]

@@ -2,6 +2,7 @@ using Lumenfold;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
 using Ramparto.Platform.Input;
+using Ramparto.Platform.Networking;
 
 namespace Ramparto.Game.Tests.Support;
 
@@ -11,7 +12,8 @@ namespace Ramparto.Game.Tests.Support;
 /// </summary>
 public sealed class GameTestEnvironment : IDisposable
 {
-    public GameTestEnvironment(Func<string, DataDirectories>? directories = null, IReadOnlyList<SceneDefinition>? scenes = null, ScriptedInput? input = null)
+    public GameTestEnvironment(Func<string, DataDirectories>? directories = null, IReadOnlyList<SceneDefinition>? scenes = null,
+        IInputSource? input = null, INetworkService? network = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "ramparto-game-tests", Guid.NewGuid().ToString("N"));
         Directories = (directories ?? DataDirectories.UnderRoot)(Root);
@@ -23,6 +25,7 @@ public sealed class GameTestEnvironment : IDisposable
             Logs = Logs,
             Seed = 1,
             Input = input,
+            Network = network,
         });
     }
 

@@ -1,0 +1,101 @@
+using Microsoft.Extensions.Logging;
+using Ramparto.Platform.Core;
+using Ramparto.Platform.UI;
+
+namespace Ramparto;
+
+/// <summary>
+/// The main menu's screen: switches its panels, shows the matchmaking status, takes the skin choice and
+/// the sound switch, and asks before quitting when the back key is pressed.
+/// </summary>
+public sealed class MainMenuUIController : Component
+{
+    public UIPanel[] panels = [];
+
+    /// <summary>Where the matchmaking status shows; without it status messages are dropped.</summary>
+    public Text? MPconnectionStatus;
+
+    public GameObject? QuitScreen;
+
+    /// <summary>The sound switch's picture for sound switched off.</summary>
+    public GameObject? muteButton;
+
+    public static MainMenuUIController? instance;
+
+    protected override void Awake()
+    {
+        instance = this;
+        // A match left from its pause popup may have stopped time.
+        Time.TimeScale = 1f;
+    }
+
+    protected override void Start()
+    {
+        var soundOn = PlayerProfile.SoundFX;
+        muteButton?.SetActive(!soundOn);
+        MyGameManager.Instance?.MuteSound(!soundOn);
+        PlayerProfile.last_round_result = PlayerProfile.round_result;
+        ReportScreen(GameConfig.scr_main);
+    }
+
+    protected override void Update()
+    {
+        if (Engine.Input.BackPressed && QuitScreen is not null) QuitScreen.SetActive(!QuitScreen.ActiveSelf);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Quits the application, or with <paramref name="isQuit"/> false closes the quit confirmation.</summary>
+    public void ExitGame(bool isQuit)
+    {
+        if (isQuit) Engine.Quit();
+        else QuitScreen?.SetActive(false);
+    }
+
+    /// <summary>Shows exactly the panels whose key is <paramref name="key"/>.</summary>
+    public void EnablePanel(string key)
+    {
+        ReportScreen(GameConfig.scr_mainscreen_loading);
+        foreach (var entry in panels) entry.panel?.SetActive(entry.key == key);
+    }
+
+    public void SetStatusText(string text)
+    {
+        if (MPconnectionStatus is not null) MPconnectionStatus.Value = text;
+    }
+
+    /// <summary>
+    /// Dresses the local player in skin <paramref name="charID"/>, fighter and throwable alike, and
+    /// republishes the nickname. The choice lasts for this visit to the menu; it is not stored.
+    /// </summary>
+    public void SetSkin(int charID)
+    {
+        var players = PlayerManager.instance ?? throw new InvalidOperationException("The menu needs a player manager.");
+        var properties = players.properties;
+        properties.skinID = charID;
+        if (properties.throwableProperties is { } throwable) throwable.skinID = charID;
+        else Log.LogWarning("The local player's record has no throwable record; only the fighter's skin was set to {Skin}", charID);
+        Engine.Network.NickName = PlayerNickname.Compose(properties.name, charID);
+    }
+
+    /// <summary>Switches sound effects (and with them the music) off or on.</summary>
+    public void SetSoundOnOFF()
+    {
+        var manager = MyGameManager.Instance;
+        manager?.PlaySoundFX(manager.ButtonTapSound, false);
+        var turnOff = PlayerProfile.SoundFX;
+        PlayerProfile.SoundFX = !turnOff;
+        muteButton?.SetActive(turnOff);
+        manager?.MuteSound(turnOff);
+    }
+
+    // Names the screen for the screen-view report.
+    private static void ReportScreen(string name)
+    {
+        PlayerProfile.ui_type = "screen";
+        PlayerProfile.ui_name = name;
+    }
+}

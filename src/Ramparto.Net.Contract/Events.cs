@@ -1,0 +1,63 @@
+using System.Text.Json.Serialization;
+
+namespace Ramparto.Net.Contract;
+
+/// <summary>A player in a room.</summary>
+public sealed record PlayerInfo(int ActorNumber, string NickName);
+
+/// <summary>
+/// The receiver is in the room; <see cref="Created"/> when it has just created it. <see cref="Players"/>
+/// lists the players present (the receiver included, inactive ones not) by actor number; <see cref="RejoinToken"/> is needed to take the actor number back after
+/// an inactive leave.
+/// </summary>
+public sealed record RoomJoinedMessage(
+    string RoomName,
+    bool Created,
+    int ActorNumber,
+    int MasterActorNumber,
+    RoomOptions Options,
+    PlayerInfo[] Players,
+    string RejoinToken);
+
+public sealed record RoomLeftMessage(string RoomName);
+
+/// <summary>An inactive player keeps its actor number for a rejoin; its place stays taken.</summary>
+public sealed record PlayerLeftMessage(int ActorNumber, bool IsInactive);
+
+/// <summary>The master client is always the lowest actor number present.</summary>
+public sealed record MasterClientSwitchedMessage(int MasterActorNumber);
+
+/// <summary>A remote call as relayed; the service sets the sender, never the client.</summary>
+public sealed record RelayedCall(int SenderActorNumber, string Name, CallArgument[] Arguments);
+
+[JsonConverter(typeof(JsonStringEnumConverter<Operation>))]
+public enum Operation
+{
+    SetNickName = 0,
+    JoinRandomRoom = 1,
+    CreateRoom = 2,
+    RejoinRoom = 3,
+    LeaveRoom = 4,
+    SendCall = 5,
+}
+
+[JsonConverter(typeof(JsonStringEnumConverter<ErrorCode>))]
+public enum ErrorCode
+{
+    /// <summary>No open, visible room has a free place; the usual cue to create one.</summary>
+    NoRandomMatchFound = 1,
+    RoomNameTaken = 2,
+    RoomNotFound = 3,
+    RejoinRefused = 4,
+    AlreadyInRoom = 5,
+    NotInRoom = 6,
+
+    /// <summary>The room did not answer in time; the request was not carried out.</summary>
+    ServiceBusy = 7,
+}
+
+/// <summary>A refused request; <see cref="Message"/> is meant for people.</summary>
+public sealed record OperationError(Operation Operation, ErrorCode Code, string Message);
+
+/// <summary>Body of the health endpoint.</summary>
+public sealed record HealthReport(string Status, int Rooms, int Connections);

@@ -1,0 +1,40 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.SignalR;
+
+namespace Ramparto.Server.Connections;
+
+/// <summary>The connected clients.</summary>
+internal sealed class SessionRegistry(OutboundDispatcher dispatcher, ILogger<SessionRegistry> log)
+{
+    private readonly ConcurrentDictionary<string, ClientSession> _sessions = new(StringComparer.Ordinal);
+
+    public int Count => _sessions.Count;
+
+    public ClientSession Open(HubCallerContext context)
+    {
+        var session = ClientSession.Attach(context);
+        _sessions[session.ConnectionId] = session;
+        dispatcher.Start(session);
+        ServerLog.ConnectionOpened(log, session.ConnectionId);
+        return session;
+    }
+
+    public void Close(ClientSession session, Exception? reason)
+    {
+        _sessions.TryRemove(session.ConnectionId, out _);
+        session.Dispose();
+        switch (reason)
+        {
+            case null:
+                ServerLog.ConnectionClosed(log, session.ConnectionId);
+                break;
+            case InvalidDataException unreadable:
+                // Raised by the protocol for an oversized or unreadable message.
+                ServerLog.CutOff(log, session.ConnectionId, unreadable.Message);
+                break;
+            default:
+                ServerLog.ConnectionLost(log, session.ConnectionId, reason.Message);
+                break;
+        }
+    }
+}

@@ -1,0 +1,43 @@
+using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
+using Microsoft.Extensions.Options;
+
+namespace Ramparto.Server.Hubs;
+
+/// <summary>
+/// The JSON hub protocol, refusing what this service never expects: a call that does not bind to a
+/// hub method (unknown name, wrong argument count, unreadable or unknown fields) and any streaming.
+/// Throwing here closes the connection, which is how SignalR cuts a client off from the protocol.
+/// </summary>
+internal sealed class StrictJsonHubProtocol(IOptions<JsonHubProtocolOptions> options) : IHubProtocol
+{
+    private readonly JsonHubProtocol _inner = new(options);
+
+    public string Name => _inner.Name;
+
+    public int Version => _inner.Version;
+
+    public TransferFormat TransferFormat => _inner.TransferFormat;
+
+    public bool IsVersionSupported(int version) => _inner.IsVersionSupported(version);
+
+    public bool TryParseMessage(ref ReadOnlySequence<byte> input, IInvocationBinder binder, [NotNullWhen(true)] out HubMessage? message)
+    {
+        if (!_inner.TryParseMessage(ref input, binder, out message))
+            return false;
+        return message switch
+        {
+            InvocationMessage { StreamIds: null or [] } or PingMessage or CloseMessage => true,
+            InvocationBindingFailureMessage failure => throw new InvalidDataException(
+                $"unreadable call of {failure.Target}: {failure.BindingFailure.SourceException.Message}"),
+            _ => throw new InvalidDataException($"{message.GetType().Name} is not accepted"),
+        };
+    }
+
+    public void WriteMessage(HubMessage message, IBufferWriter<byte> output) => _inner.WriteMessage(message, output);
+
+    public ReadOnlyMemory<byte> GetMessageBytes(HubMessage message) => _inner.GetMessageBytes(message);
+}

@@ -1,0 +1,3 @@
+using Ramparto.Server;
+
+await RoomService.Build(args).RunAsync();

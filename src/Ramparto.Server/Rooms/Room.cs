@@ -1,0 +1,212 @@
+using System.Security.Cryptography;
+using Ramparto.Net.Contract;
+using Ramparto.Server.Connections;
+
+namespace Ramparto.Server.Rooms;
+
+internal enum JoinOutcome
+{
+    Joined,
+    Full,
+    Gone,
+}
+
+internal enum RejoinOutcome
+{
+    Rejoined,
+    Refused,
+    Gone,
+}
+
+/// <summary>
+/// A room and its members. Every change and every relay happens under the room's lock and queues its
+/// messages there, so all members see the same order of events.
+/// </summary>
+internal sealed class Room
+{
+    private readonly RoomLock _lock;
+    private readonly Member?[] _places;
+    private readonly IRoomIndex _index;
+    private readonly OutboundDispatcher _out;
+    private readonly ILogger _log;
+    private int _master;
+    private bool _freed;
+
+    public Room(string name, RoomOptions options, TimeSpan lockTimeout, IRoomIndex index, OutboundDispatcher dispatcher, ILogger log)
+    {
+        Name = name;
+        Options = options;
+        _lock = new RoomLock(lockTimeout);
+        _places = new Member?[options.MaxPlayers];
+        _index = index;
+        _out = dispatcher;
+        _log = log;
+    }
+
+    public string Name { get; }
+
+    public RoomOptions Options { get; }
+
+    /// <summary>Takes the lowest free actor number; a place kept by an inactive member is not free.</summary>
+    public JoinOutcome Join(ClientSession session, bool created)
+    {
+        using var held = _lock.Enter(Name);
+        if (_freed)
+            return JoinOutcome.Gone;
+        var place = Array.IndexOf(_places, null);
+        if (place < 0)
+            return JoinOutcome.Full;
+        var member = new Member(place + 1, session, NewToken());
+        _places[place] = member;
+        Enter(member, created);
+        return JoinOutcome.Joined;
+    }
+
+    public RejoinOutcome Rejoin(ClientSession session, string token)
+    {
+        using var held = _lock.Enter(Name);
+        if (_freed)
+            return RejoinOutcome.Gone;
+        var member = Array.Find(_places, m => m is { Session: null } && TokenMatches(m.RejoinToken, token));
+        if (member is null)
+            return RejoinOutcome.Refused;
+        member.Session = session;
+        member.NickName = session.NickName;
+        // A token opens the place once.
+        member.RejoinToken = NewToken();
+        Enter(member, created: false);
+        return RejoinOutcome.Rejoined;
+    }
+
+    /// <summary>The session leaves; the room frees itself when nobody active is left.</summary>
+    public void Leave(ClientSession session, bool becomeInactive, bool confirm)
+    {
+        using var held = _lock.Enter(Name);
+        var place = session.ActorNumber - 1;
+        var member = _places[place]!;
+        if (becomeInactive)
+            member.Session = null;
+        else
+            _places[place] = null;
+        session.Room = null;
+        session.ActorNumber = 0;
+        ServerLog.PlayerLeftRoom(_log, Name, member.ActorNumber, becomeInactive);
+        if (confirm)
+            _out.Send(session, ClientMethods.RoomLeft, new RoomLeftMessage(Name));
+
+        if (LowestActive() == 0)
+        {
+            _freed = true;
+            _index.Remove(this);
+            ServerLog.RoomFreed(_log, Name);
+            return;
+        }
+        var left = new PlayerLeftMessage(member.ActorNumber, becomeInactive);
+        foreach (var other in Active())
+            _out.Send(other, ClientMethods.PlayerLeft, left);
+        if (UpdateMaster())
+            AnnounceMaster(newcomer: null);
+        _index.SetJoinable(this, IsJoinable());
+    }
+
+    public void SetNickName(ClientSession session)
+    {
+        using var held = _lock.Enter(Name);
+        var member = _places[session.ActorNumber - 1]!;
+        member.NickName = session.NickName;
+        var changed = new PlayerInfo(member.ActorNumber, member.NickName);
+        foreach (var other in Active())
+        {
+            if (other != session)
+                _out.Send(other, ClientMethods.PlayerNickNameChanged, changed);
+        }
+    }
+
+    /// <summary>Relays a call stamped with the sender's own actor number.</summary>
+    public void Relay(ClientSession sender, RemoteCallRequest call)
+    {
+        using var held = _lock.Enter(Name);
+        var relayed = new RelayedCall(sender.ActorNumber, call.Name, call.Arguments);
+        foreach (var member in Active())
+        {
+            if (call.Target == CallTarget.All || member != sender)
+                _out.Send(member, ClientMethods.RemoteCall, relayed);
+        }
+        ServerLog.CallRelayed(_log, Name, sender.ActorNumber, call.Name, call.Target);
+    }
+
+    // Under the lock: the member holds its place and has a session.
+    private void Enter(Member member, bool created)
+    {
+        var session = member.Session!;
+        session.Room = this;
+        session.ActorNumber = member.ActorNumber;
+        ServerLog.PlayerJoinedRoom(_log, Name, member.ActorNumber, member.NickName, created);
+
+        var switched = UpdateMaster();
+        _out.Send(session, ClientMethods.RoomJoined, new RoomJoinedMessage(
+            Name, created, member.ActorNumber, _master, Options, Players(), member.RejoinToken));
+
+        var joined = new PlayerInfo(member.ActorNumber, member.NickName);
+        foreach (var other in Active())
+        {
+            if (other != session)
+                _out.Send(other, ClientMethods.PlayerJoined, joined);
+        }
+        if (switched)
+            AnnounceMaster(newcomer: session);
+        _index.SetJoinable(this, IsJoinable());
+    }
+
+    // The master client is the lowest actor present.
+    private bool UpdateMaster()
+    {
+        var lowest = LowestActive();
+        if (lowest == _master)
+            return false;
+        _master = lowest;
+        return true;
+    }
+
+    // The newcomer already learnt the master from its RoomJoined.
+    private void AnnounceMaster(ClientSession? newcomer)
+    {
+        ServerLog.MasterSwitched(_log, Name, _master);
+        var message = new MasterClientSwitchedMessage(_master);
+        foreach (var member in Active())
+        {
+            if (member != newcomer)
+                _out.Send(member, ClientMethods.MasterClientSwitched, message);
+        }
+    }
+
+    private int LowestActive()
+    {
+        foreach (var member in _places)
+        {
+            if (member?.Session is not null)
+                return member.ActorNumber;
+        }
+        return 0;
+    }
+
+    private IEnumerable<ClientSession> Active()
+    {
+        foreach (var member in _places)
+        {
+            if (member?.Session is { } session)
+                yield return session;
+        }
+    }
+
+    private PlayerInfo[] Players() =>
+        [.. _places.Where(m => m?.Session is not null).Select(m => new PlayerInfo(m!.ActorNumber, m.NickName))];
+
+    private bool IsJoinable() => Options.IsOpen && Options.IsVisible && Array.IndexOf(_places, null) >= 0;
+
+    private static string NewToken() => Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+
+    private static bool TokenMatches(string expected, string offered) =>
+        CryptographicOperations.FixedTimeEquals(
+            System.Text.Encoding.UTF8.GetBytes(expected), System.Text.Encoding.UTF8.GetBytes(offered));
+}

@@ -1,0 +1,49 @@
+using Ramparto.Net.Contract;
+
+namespace Ramparto.Server;
+
+/// <summary>The service's log events; names and fields stay stable for whoever reads the logs.</summary>
+internal static partial class ServerLog
+{
+    [LoggerMessage(1, LogLevel.Information, "Connection {HubConnectionId} opened")]
+    public static partial void ConnectionOpened(ILogger logger, string hubConnectionId);
+
+    [LoggerMessage(2, LogLevel.Information, "Connection {HubConnectionId} closed")]
+    public static partial void ConnectionClosed(ILogger logger, string hubConnectionId);
+
+    [LoggerMessage(3, LogLevel.Information, "Connection {HubConnectionId} lost: {Reason}")]
+    public static partial void ConnectionLost(ILogger logger, string hubConnectionId, string reason);
+
+    [LoggerMessage(4, LogLevel.Warning, "Connection {HubConnectionId} cut off: {Reason}")]
+    public static partial void CutOff(ILogger logger, string hubConnectionId, string reason);
+
+    [LoggerMessage(5, LogLevel.Warning, "Connection {HubConnectionId} cut off: more than {Capacity} messages waiting to go out")]
+    public static partial void OutboxOverflow(ILogger logger, string hubConnectionId, int capacity);
+
+    [LoggerMessage(6, LogLevel.Debug, "Connection {HubConnectionId}: {Method} not delivered: {Reason}")]
+    public static partial void SendFailed(ILogger logger, string hubConnectionId, string method, string reason);
+
+    [LoggerMessage(10, LogLevel.Information, "Room {Room} created: {MaxPlayers} players, open {IsOpen}, visible {IsVisible}")]
+    public static partial void RoomCreated(ILogger logger, string room, int maxPlayers, bool isOpen, bool isVisible);
+
+    [LoggerMessage(11, LogLevel.Information, "Room {Room}: actor {Actor} ({NickName}) joined, creator {Created}")]
+    public static partial void PlayerJoinedRoom(ILogger logger, string room, int actor, string nickName, bool created);
+
+    [LoggerMessage(12, LogLevel.Information, "Room {Room}: actor {Actor} left, inactive {Inactive}")]
+    public static partial void PlayerLeftRoom(ILogger logger, string room, int actor, bool inactive);
+
+    [LoggerMessage(13, LogLevel.Information, "Room {Room}: master client is actor {Actor}")]
+    public static partial void MasterSwitched(ILogger logger, string room, int actor);
+
+    [LoggerMessage(14, LogLevel.Information, "Room {Room} freed")]
+    public static partial void RoomFreed(ILogger logger, string room);
+
+    [LoggerMessage(15, LogLevel.Trace, "Room {Room}: actor {Actor} called {Call} on {Target}")]
+    public static partial void CallRelayed(ILogger logger, string room, int actor, string call, CallTarget target);
+
+    [LoggerMessage(16, LogLevel.Information, "{Operation} refused: {Code}")]
+    public static partial void OperationRefused(ILogger logger, Operation operation, ErrorCode code);
+
+    [LoggerMessage(17, LogLevel.Error, "Room {Room} stayed locked too long during {Operation}")]
+    public static partial void RoomBusy(ILogger logger, string room, string operation);
+}

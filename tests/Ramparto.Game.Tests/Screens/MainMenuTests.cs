@@ -1,0 +1,155 @@
+using Ramparto.Platform.Core;
+using Ramparto.Platform.Input;
+
+namespace Ramparto.Game.Tests.Screens;
+
+public class MainMenuTests
+{
+    private static void PastTheTutorial() => PlayerProfile.isTutorial = false;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_first_time_start_screen_replaces_the_menu_while_in_the_tutorial(bool tutorialPending)
+    {
+        using var rig = new MenuRig(before: () =>
+        {
+            PlayerProfile.isTutorial = tutorialPending;
+            PlayerProfile.PlayerName = "Sir, Lob";
+            PlayerProfile.round_result = "won";
+            Engine.Current!.Time.TimeScale = 0f; // as a match's pause popup leaves it
+        });
+
+        Assert.Equal(tutorialPending, PlayerProfile.inTutorial);
+        Assert.Equal(tutorialPending, rig.Matchmaking.Splash!.ActiveSelf);
+        Assert.Equal(!tutorialPending, rig.Matchmaking.Menu!.ActiveSelf);
+        Assert.Equal("Sir Lob,0", rig.Engine.Network.NickName);
+        Assert.Equal("", rig.Controller.MPconnectionStatus!.Value);
+        Assert.Equal("won", PlayerProfile.last_round_result);
+        Assert.Equal(("screen", GameConfig.scr_main), (PlayerProfile.ui_type, PlayerProfile.ui_name));
+        Assert.False(rig.Controller.QuitScreen!.ActiveSelf);
+        Assert.Equal(1f, rig.Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_back_key_opens_and_closes_the_quit_confirmation_and_yes_quits()
+    {
+        using var rig = new MenuRig(before: PastTheTutorial);
+        var quit = rig.Controller.QuitScreen!;
+
+        rig.Press(Key.Back);
+        Assert.True(quit.ActiveSelf);
+        rig.Press(Key.Back);
+        Assert.False(quit.ActiveSelf);
+
+        rig.Press(Key.Back);
+        rig.Press(Key.Enter); // the safe answer; the play button behind must not take the key
+        Assert.False(quit.ActiveSelf);
+        Assert.Equal("", rig.Matchmaking.StatusText);
+        Assert.False(rig.Engine.QuitRequested);
+
+        rig.Controller.ExitGame(true);
+        Assert.True(rig.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void Choosing_a_skin_dresses_fighter_and_throwable_and_republishes_the_nickname()
+    {
+        using var rig = new MenuRig(before: PastTheTutorial);
+        var properties = PlayerManager.instance!.properties;
+        properties.throwableProperties = new ThrowableProperties();
+        properties.name = "Catapaul";
+
+        rig.Click(MenuRig.SkinCard(3));
+
+        Assert.Equal((3, 3), (properties.skinID, properties.throwableProperties.skinID));
+        Assert.Equal("Catapaul,3", rig.Engine.Network.NickName);
+
+        properties.name = "Sir, the Bold";
+        properties.throwableProperties = null; // a record configured without its throwable
+        rig.Controller.SetSkin(1);
+        Assert.Equal(1, properties.skinID);
+        Assert.Equal("Sir the Bold,1", rig.Engine.Network.NickName);
+        Assert.Contains(rig.Env.Logs.Entries, e => e.Message.Contains("no throwable record"));
+    }
+
+    [Fact]
+    public void The_sound_switch_turns_effects_and_music_off_and_on_and_shows_the_muted_picture()
+    {
+        using var rig = new MenuRig(before: PastTheTutorial);
+        var muted = rig.Controller.muteButton!;
+        var manager = MyGameManager.Instance!;
+        Assert.False(muted.ActiveSelf);
+
+        rig.Click(MenuRig.SoundButton);
+        Assert.False(PlayerProfile.SoundFX);
+        Assert.True(muted.ActiveSelf);
+        Assert.True(manager.MusicChannel.Mute);
+        Assert.All(manager.m_AudioSource, c => Assert.True(c.Mute));
+
+        rig.Press(Key.M);
+        Assert.True(PlayerProfile.SoundFX);
+        Assert.False(muted.ActiveSelf);
+        Assert.False(manager.MusicChannel.Mute);
+    }
+
+    [Fact]
+    public void Sound_stored_off_starts_the_menu_muted()
+    {
+        using var rig = new MenuRig(before: () =>
+        {
+            PastTheTutorial();
+            PlayerProfile.SoundFX = false;
+        });
+        Assert.True(rig.Controller.muteButton!.ActiveSelf);
+        Assert.True(MyGameManager.Instance!.MusicChannel.Mute);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Play_runs_the_loading_bar_then_loads_the_gameplay_scene_offline(bool tutorialPending)
+    {
+        using var rig = new MenuRig(before: () => PlayerProfile.isTutorial = tutorialPending);
+        var fill = rig.Matchmaking.loadingFill!;
+        PlayerManager.instance!.PlayerCount = 1;
+        rig.Engine.Network.OfflineMode = false;
+
+        rig.Click(tutorialPending ? MenuRig.StartButton : MenuRig.PlayButton);
+
+        Assert.Equal("Loading...", rig.Controller.MPconnectionStatus!.Value);
+        Assert.True(rig.Controller.panels.Single(p => p.key == MainMenuScene.LoadingPanelKey).panel!.ActiveSelf);
+        Assert.False(rig.Controller.panels.Single(p => p.key == MainMenuScene.MainPanelKey).panel!.ActiveSelf);
+        Assert.Equal(GameConfig.scr_mainscreen_loading, PlayerProfile.ui_name);
+
+        var fills = new List<float>();
+        var frames = 0;
+        while (rig.Engine.ActiveScene.Name == "MainMenu" && frames++ < 120)
+        {
+            fills.Add(fill.FillAmount);
+            rig.Env.Frames(1);
+        }
+
+        Assert.Equal(GameBuild.GamePlaySceneIndex, rig.Engine.ActiveScene.BuildIndex);
+        Assert.True(rig.Engine.Network.OfflineMode);
+        Assert.Equal(2, PlayerManager.instance!.PlayerCount);
+        // About 0.1 s before the load begins and 0.4 s of bar before the scene switches.
+        Assert.InRange(frames, 28, 36);
+        Assert.Equal(fills.OrderBy(f => f), fills);
+        Assert.Contains(fills, f => f is > 0.3f and < 0.7f);
+        Assert.True(fills[^1] > 0.8f);
+        Assert.Null(MatchmakingController.instance); // ended with the menu scene
+    }
+
+    [Fact]
+    public void Without_a_gameplay_scene_in_the_build_play_logs_the_fault_and_stays_in_the_menu()
+    {
+        using var rig = new MenuRig(withGamePlay: false, before: PastTheTutorial);
+
+        rig.Click(MenuRig.PlayButton);
+        rig.Env.Frames(90);
+
+        Assert.Equal("MainMenu", rig.Engine.ActiveScene.Name);
+        Assert.Contains(rig.Env.Logs.Entries, e => e.Level == Microsoft.Extensions.Logging.LogLevel.Error && e.Message.Contains("no scene with index 1"));
+    }
+}

@@ -1,0 +1,86 @@
+using System.Threading.Channels;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
+using Ramparto.Net.Contract;
+
+namespace Ramparto.Server.Tests;
+
+/// <summary>A real SignalR client that keeps every message from the service, in arrival order.</summary>
+public sealed class TestClient : IAsyncDisposable
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    private readonly Channel<(string Method, object Payload)> _inbox = Channel.CreateUnbounded<(string, object)>();
+    private readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private TestClient(HubConnection connection)
+    {
+        Connection = connection;
+        Listen<RoomJoinedMessage>(ClientMethods.RoomJoined);
+        Listen<RoomLeftMessage>(ClientMethods.RoomLeft);
+        Listen<PlayerInfo>(ClientMethods.PlayerJoined);
+        Listen<PlayerLeftMessage>(ClientMethods.PlayerLeft);
+        Listen<PlayerInfo>(ClientMethods.PlayerNickNameChanged);
+        Listen<MasterClientSwitchedMessage>(ClientMethods.MasterClientSwitched);
+        Listen<RelayedCall>(ClientMethods.RemoteCall);
+        Listen<OperationError>(ClientMethods.OperationFailed);
+        connection.Closed += _ =>
+        {
+            _closed.TrySetResult();
+            return Task.CompletedTask;
+        };
+    }
+
+    public HubConnection Connection { get; }
+
+    public string ConnectionId => Connection.ConnectionId!;
+
+    /// <summary>Completes when the service drops the connection.</summary>
+    public Task Closed => _closed.Task;
+
+    public static async Task<TestClient> ConnectAsync(string baseUrl, string nickName)
+    {
+        var connection = new HubConnectionBuilder()
+            .WithUrl(new Uri(new Uri(baseUrl), RoomRoutes.Hub), HttpTransportType.WebSockets)
+            .Build();
+        var client = new TestClient(connection);
+        await connection.StartAsync();
+        await client.SetNickNameAsync(nickName);
+        return client;
+    }
+
+    public Task SetNickNameAsync(string nickName) => Connection.InvokeAsync(ServerMethods.SetNickName, new NickNameRequest(nickName));
+
+    public Task JoinRandomAsync() => Connection.InvokeAsync(ServerMethods.JoinRandomRoom);
+
+    public Task CreateAsync(string roomName, RoomOptions? options = null) =>
+        Connection.InvokeAsync(ServerMethods.CreateRoom, new CreateRoomRequest(roomName, options ?? new RoomOptions()));
+
+    public Task LeaveAsync(bool becomeInactive) => Connection.InvokeAsync(ServerMethods.LeaveRoom, new LeaveRoomRequest(becomeInactive));
+
+    public Task RejoinAsync(string roomName, string token) =>
+        Connection.InvokeAsync(ServerMethods.RejoinRoom, new RejoinRoomRequest(roomName, token));
+
+    /// <summary>Sends without waiting for the service to finish, as a game does.</summary>
+    public Task CallAsync(string name, CallTarget target, params CallArgument[] arguments) =>
+        Connection.SendAsync(ServerMethods.SendCall, new RemoteCallRequest(name, target, arguments));
+
+    /// <summary>The next message from the service, which must be <paramref name="method"/>.</summary>
+    public async Task<T> Next<T>(string method)
+    {
+        var (arrived, payload) = await _inbox.Reader.ReadAsync().AsTask().WaitAsync(Patience);
+        Assert.Equal(method, arrived);
+        return Assert.IsType<T>(payload);
+    }
+
+    public async Task<OperationError> NextFailure(Operation operation, ErrorCode code)
+    {
+        var failure = await Next<OperationError>(ClientMethods.OperationFailed);
+        Assert.Equal((operation, code), (failure.Operation, failure.Code));
+        return failure;
+    }
+
+    public ValueTask DisposeAsync() => Connection.DisposeAsync();
+
+    private void Listen<T>(string method) => Connection.On<T>(method, payload => _inbox.Writer.TryWrite((method, payload!)));
+}
