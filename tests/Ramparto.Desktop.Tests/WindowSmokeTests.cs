@@ -54,9 +54,9 @@ public class WindowSmokeTests(ITestOutputHelper output)
         output.WriteLine(log);
         Assert.True(exit == 0, $"The game exited with {exit}:\n{log}");
         var image = PngImage.Load(shot);
-        // Each fighter's tunic, in its skin's colour, above its tower: the red knight left, the blue robot right.
-        Assert.True(CountNear(image, 120, 300, 0xDC3C3Cu) > 150, "The left fighter is not to be seen.");
-        Assert.True(CountNear(image, 980, 1160, 0x3C78E6u) > 150, "The right fighter is not to be seen.");
+        // Each fighter's shirt, in its skin's colour, above its tower: the red knight left, the green viking right.
+        Assert.True(CountNear(image, 120, 300, 0xE23C38u) > 150, "The left fighter is not to be seen.");
+        Assert.True(CountNear(image, 980, 1160, 0x4CB050u) > 150, "The right fighter is not to be seen.");
     }
 
     private static int CountNear(PngImage image, int fromX, int toX, uint rgb)

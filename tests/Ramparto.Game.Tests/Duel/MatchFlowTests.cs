@@ -78,7 +78,8 @@ public class MatchFlowTests
         Assert.Equal(1, rig.Flow.currentRound);
         rig.Frames(2);
         // Carried back up with their platforms, and up again to fight.
-        Assert.All(rig.Roster.players, f => Assert.InRange(f.Transform.Position.Y, 0.1f, 0.13f));
+        var platform = DuelTuning.Current.PlatformHeight;
+        Assert.All(rig.Roster.players, f => Assert.InRange(f.Transform.Position.Y, platform - 0.01f, platform + 0.03f));
         Assert.All(rig.Roster.players, f => Assert.False(f.GetCurrentSkin()!.GetBool("Death")));
         Assert.True(rig.Me.CanAttack());
     }

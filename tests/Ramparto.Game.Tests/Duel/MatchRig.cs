@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ramparto.Art;
 using Ramparto.Game.Tests.Support;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Input;
@@ -52,7 +53,9 @@ public sealed class MatchRig : IDisposable
     /// <summary>Where a pull starts, in normalised screen coordinates: on the play area, clear of the buttons.</summary>
     public static readonly Vector2 PressPoint = new(0.55f, 0.55f);
 
-    public static Vector2 BodyOf(NetworkPlayer fighter) => fighter.Transform.Position + new Vector2(0f, 0.1f);
+    public static Vector2 BodyOf(NetworkPlayer fighter) => fighter.Transform.Position + new Vector2(0f, FighterArt.BodyCollider.Centre.Y);
+
+    public static Vector2 HeadOf(NetworkPlayer fighter) => fighter.Transform.Position + new Vector2(0f, FighterArt.HeadCollider.Centre.Y);
 
     /// <summary>
     /// The throw direction (impulse ÷ throw speed) that carries <paramref name="thrower"/>'s throw, launched

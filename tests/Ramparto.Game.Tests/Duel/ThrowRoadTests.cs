@@ -21,7 +21,7 @@ public class ThrowRoadTests
         var camera = rig.Engine.Rendering.MainCamera!;
 
         // Press and pull back: power and direction from the pull, the arc, the zoom.
-        var (from, to) = rig.QueuePull(target.Transform.Position + new Vector2(0f, 1f), power: 0.35f); // the head
+        var (from, to) = rig.QueuePull(MatchRig.HeadOf(target), power: 0.35f);
         rig.Play();
         var pull = from - to;
         Assert.True(aim.aiming && aim.canShoot);
@@ -117,7 +117,7 @@ public class ThrowRoadTests
         var thrown = me.throwableInHand!;
         var hand = me.AimPivot.Position;
 
-        rig.Roster.MakePlayerThrow(0, new Vector2(0f, 0.12f)); // straight up from the hand, over the body's edge
+        rig.Roster.MakePlayerThrow(0, new Vector2(-0.006f, 0.12f)); // up from the hand, to fall back onto the body
         var fellPastTheHand = false;
         for (var i = 0; i < 180; i++)
         {

@@ -17,15 +17,15 @@ public class TuningTests
         }
         Assert.NotSame(tuning.LocalPlayer(), tuning.LocalPlayer());
         Assert.Equal(CamShakeLevel.Small, tuning.AIPlayer().throwableProperties!.camShakeLevel);
-        Assert.Equal(StandInArt.SkinCount, tuning.SpeechBubbleTexts().Length);
+        Assert.Equal(Ramparto.Art.FighterArt.SkinCount, tuning.SpeechBubbleTexts().Length);
     }
 
     [Theory]
     [InlineData("\"maxRound\": 3", "\"maxRound\": 3, \"rounds\": 2", "match.rounds")]
     [InlineData("\"roundWaitTime\": 3", "\"roundWaitTime\": 2.5", "match.roundWaitTime")]
-    [InlineData("\"maxHeight\": -3.7", "\"maxHeight\": 0", "towers.maxHeight")]
+    [InlineData("\"maxHeight\": -4.0", "\"maxHeight\": 0", "towers.maxHeight")]
     [InlineData("\"skinID\": 0,\n      \"health\"", "\"skin\": 0,\n      \"health\"", "players.local")]
-    [InlineData("\"gravity\": 6.5", "\"gravity\": \"down\"", "gravity")]
+    [InlineData("\"gravity\": 9.81", "\"gravity\": \"down\"", "gravity")]
     public void A_fault_in_the_tuning_file_is_refused_naming_the_entry(string find, string replace, string entry)
     {
         var text = Shipped;
