@@ -46,6 +46,7 @@ public static class DuelTemplates
         var text = rig.SpeechBubbleText.AddComponent(new WorldText { Size = SpeechSize, Color = Ink.Line, Outline = Color.White, SortingOrder = ArtOrder.SpeechBubble + 1 });
         var speech = rig.SpeechBubble.AddComponent(new SpeechBubble { displayText = text });
         SetLayer(root, DuelLayers.Fighter);
+        rig.SlowMoZone.Layer = DuelLayers.Zone;
 
         root.AddComponent(new Rigidbody2D { FreezeRotation = true, Mass = FighterMass });
         root.AddComponent(new NetworkPlayer
@@ -67,7 +68,8 @@ public static class DuelTemplates
     {
         var rig = ThrowableRig.Build(root, skin);
         SetLayer(root, DuelLayers.Throwable);
-        root.AddComponent(new Rigidbody2D { BodyType = RigidbodyType2D.Kinematic, ContinuousCollision = true });
+        // No sweeping: even the fastest throw moves less per physics sub-step than the narrowest body part is wide.
+        root.AddComponent(new Rigidbody2D { BodyType = RigidbodyType2D.Kinematic });
         // Off until 0.2 s after release.
         root.AddComponent(new CircleCollider2D { Radius = rig.ColliderRadius, Bounciness = 0.3f, Enabled = false });
         root.AddComponent<ThrowableObject>();

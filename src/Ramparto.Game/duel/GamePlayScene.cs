@@ -24,7 +24,7 @@ public static class GamePlayScene
     public static void Build(SceneBuilder scene, GameOptions options)
     {
         var tuning = DuelTuning.Current;
-        DuelLayers.Define();
+        DuelLayers.Configure(scene.Engine.Physics);
         scene.Engine.Physics.Gravity = new Vector2(0f, -tuning.Gravity);
 
         // The shell first: offline mode and the player's name are set before the match starts.

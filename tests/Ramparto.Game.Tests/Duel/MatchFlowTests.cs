@@ -57,12 +57,15 @@ public class MatchFlowTests
         using var rig = new MatchRig();
         rig.ReachPlay();
         var towers = TowerController.instance!;
-        rig.Roster.MakePlayerDamageRPC(1, 10f, "Legs");
-        rig.Roster.MakePlayerDamageRPC(0, 10f, "Legs");
-        rig.Frames(60); // both fighters settle on their lowered platforms
+        for (var i = 0; i < 3; i++)
+        {
+            rig.Roster.MakePlayerDamageRPC(1, 10f, "Legs");
+            rig.Roster.MakePlayerDamageRPC(0, 10f, "Legs");
+            rig.Frames(40); // both fighters settle on their lowered platforms
+        }
         var countdown = GamePlayUIController.instance!.CountDown!.Value;
 
-        KnockOut(rig, loser: 1);
+        KnockOut(rig, loser: 1); // lowers fighter 1's platform once more: it is still dropping when the round ends
 
         Assert.Equal(GameplayStates.EndRound, rig.Flow.state);
         Assert.All(rig.Roster.players, f => Assert.True(f.GetCurrentSkin()!.GetBool("Death")));
