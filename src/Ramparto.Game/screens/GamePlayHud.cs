@@ -36,7 +36,7 @@ public static class GamePlayHud
         (ui.LocalName, ui.LocalHealth, ui.localIndicator) = FighterBar(hud, left: true);
         (ui.RemoteName, ui.RemoteHealth, ui.remoteIndicator) = FighterBar(hud, left: false);
         ui.weaponLoadTimer = ReloadTimer(hud);
-        var abilities = Box(hud, "Abilities", UIAnchor.BottomRight, new Vector2(-30f, -30f), new Vector2(330f, 90f));
+        var abilities = Box(hud, "Abilities", UIAnchor.Bottom, new Vector2(0f, -24f), new Vector2(340f, 70f));
         ui.AbilitiesPanel = abilities;
         ActionButton(abilities, "Jump", "JUMP  [J]", UIAnchor.Left, new Vector2(0f, 0f), new Color(70, 150, 240), ui.OnClickJump, Key.J);
         ActionButton(abilities, "Shield", "SHIELD  [S]", UIAnchor.Right, new Vector2(0f, 0f), new Color(120, 90, 220), ui.OnClickDeflect, Key.S);
@@ -55,7 +55,7 @@ public static class GamePlayHud
         ui.CountDown = Label(startRound, "CountDown", UIAnchor.Centre, new Vector2(0f, 0f), new Vector2(700f, 70f), 52f, "");
 
         var gameplay = Stretch(canvas, "Gameplay");
-        ui.Tutorial = Label(gameplay, "Hint", UIAnchor.Bottom, new Vector2(-120f, -40f), new Vector2(820f, 40f), 26f, "Press, pull back and let go to throw").GameObject;
+        ui.Tutorial = Label(gameplay, "Hint", UIAnchor.Bottom, new Vector2(0f, -104f), new Vector2(820f, 36f), 26f, "Press, pull back and let go to throw").GameObject;
 
         var endRound = Stretch(canvas, "EndRound");
         ui.RoundEndText = Label(endRound, "RoundEndText", UIAnchor.Centre, new Vector2(0f, -60f), new Vector2(900f, 150f), 58f, "", Gold);

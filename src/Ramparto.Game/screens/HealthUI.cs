@@ -40,7 +40,7 @@ public sealed class HealthUI : Component
     {
         currentHealth -= damage;
         if (healthBar is not null) healthBar.Value = maxHealth > 0f ? currentHealth / maxHealth : 0f;
-        StartRoutine(Follow(followDisplaySpeed));
+        if (GameObject.ActiveInHierarchy) StartRoutine(Follow(followDisplaySpeed));
     }
 
     // Earlier hits' routines keep running on the same bars; they all settle on the health bar.

@@ -1,3 +1,4 @@
+using Ramparto.Art;
 using System.Numerics;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Rendering;
@@ -70,7 +71,7 @@ public static class TutorialPanels
         var tuning = DuelTuning.Current;
         var mass = tuning.LocalPlayer().throwableProperties!.mass;
         var velocity = TaughtShot / mass;
-        var start = new Vector2(-GamePlayScene.TowerX + 0.3f, tuning.PlatformHeight + DuelTemplates.FighterFeet + 0.2f);
+        var start = new Vector2(-GamePlayScene.TowerX, tuning.PlatformHeight) + FighterArt.AimPivotPosition;
         var points = new Vector2[HelpArcPoints];
         for (var i = 0; i < points.Length; i++)
         {

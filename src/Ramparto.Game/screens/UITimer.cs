@@ -21,7 +21,7 @@ public sealed class UITimer : Component
     public void StartLoadTimer(float time)
     {
         if (cg is not null) cg.Alpha = 1f;
-        StartRoutine(Fill(time));
+        if (GameObject.ActiveInHierarchy) StartRoutine(Fill(time));
     }
 
     // Fills in two thirds of the time it is given, then hides one step later.
