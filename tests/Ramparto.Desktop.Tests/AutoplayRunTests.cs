@@ -19,7 +19,11 @@ public class AutoplayRunTests
         var save = JsonDocument.Parse(Lumenfold.ROTSecuredLocalStorage.ROT47(File.ReadAllText(path))).RootElement;
         Assert.Equal(0, save.GetProperty("v1.1_is_tutorial").GetInt32());
         // The count starts at 1 and rises with every finished match: the tutorial and at least two more.
-        Assert.True(save.GetProperty("v1.1_round_count").GetInt32() >= 4, save.ToString());
+        var matches = save.GetProperty("v1.1_round_count").GetInt32() - 1;
+        Assert.True(matches >= 3, save.ToString());
+        // Each match pays its winner 50 coins and 100 experience, its loser 20 and 50; a new player starts with 100 coins.
+        Assert.InRange(save.GetProperty("v1.1_player_coins").GetInt32() - 100, 20 * matches, 50 * matches);
+        Assert.InRange(save.GetProperty("v1.1_player_xp").GetInt32(), 50 * matches, 100 * matches);
     }
 
     private static (int Exit, string Log) RunHeadless(params string[] args)

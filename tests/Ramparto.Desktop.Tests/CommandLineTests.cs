@@ -14,6 +14,7 @@ public class CommandLineTests
         { ["--screenshot", "out/shot.PNG", "--frames", "120"], new CommandLineOptions { ScreenshotPath = "out/shot.PNG", Frames = 120 } },
         { ["--seed", "-7"], new CommandLineOptions { Seed = -7 } },
         { ["--seed=2147483647"], new CommandLineOptions { Seed = int.MaxValue } },
+        { ["--headless", "--autoplay"], new CommandLineOptions { Headless = true, Autoplay = true } },
         { ["--help"], new CommandLineOptions { ShowHelp = true } },
         // Help stops reading, so whatever follows it does not matter.
         { ["--help", "--bogus"], new CommandLineOptions { ShowHelp = true } },
@@ -42,6 +43,7 @@ public class CommandLineTests
     [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value DIR")]
     [InlineData(new[] { "--data-dir=" }, "--data-dir needs a value DIR")]
     [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
+    [InlineData(new[] { "--autoplay=on" }, "--autoplay takes no value")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "ending in .png")]
     [InlineData(new[] { "--screenshot", "dir/.png" }, "ending in .png")]
     [InlineData(new[] { "--frames", "5", "--frames", "6" }, "--frames is given more than once")]
@@ -57,7 +59,7 @@ public class CommandLineTests
     [Fact]
     public void Usage_lists_every_option()
     {
-        foreach (var option in new[] { "--data-dir DIR", "--headless", "--frames N", "--screenshot FILE", "--seed N", "--help" })
+        foreach (var option in new[] { "--data-dir DIR", "--headless", "--frames N", "--screenshot FILE", "--seed N", "--autoplay", "--help" })
             Assert.Contains(option, CommandLine.Usage);
     }
 }
