@@ -10,7 +10,7 @@ namespace Ramparto;
 /// <summary>
 /// The match screen's layout on the 1280×720 reference: a name card per fighter along the top (name, win
 /// stars, health bar), the reload ring and the pause button between them, jump and shield at the bottom
-/// right, the phase panels in the middle, the notices, the tutorial's how-to-play panel, the pause popup,
+/// between the towers, the phase panels in the middle, the notices, the tutorial's how-to-play panel, the pause popup,
 /// the tutorial's help arc in the world, and the play area that the aiming listens on.
 /// </summary>
 public static class GamePlayHud
@@ -91,7 +91,8 @@ public static class GamePlayHud
         pause.OnClick.AddListener(() => ui.PauseScreen?.SetActive(true));
         pause.OnClick.AddListener(() => ui.SetTimeScale(0f));
 
-        var abilities = MenuWidgets.Box(hud, "Abilities", UIAnchor.BottomRight, new Vector2(-160f, -84f), new Vector2(280f, 130f));
+        // Between the towers, on the grass, where nothing of the duel is hidden behind them.
+        var abilities = MenuWidgets.Box(hud, "Abilities", UIAnchor.Bottom, new Vector2(0f, -84f), new Vector2(280f, 130f));
         ui.AbilitiesPanel = abilities;
         AbilityButton(abilities, "Jump", HudIcons.Jump, "JUMP", "J", Key.J, new Vector2(-68f, 0f), MenuStyle.Go, MenuStyle.GoEdge, ui.OnClickJump);
         AbilityButton(abilities, "Shield", HudIcons.Shield, "SHIELD", "S", Key.S, new Vector2(68f, 0f), Shield, ShieldEdge, ui.OnClickDeflect);
@@ -256,7 +257,7 @@ public static class GamePlayHud
     private static GameObject BuildGameplay(GameObject canvas, GamePlayUIController ui)
     {
         var panel = Stretch(canvas, "Gameplay");
-        var hint = MenuWidgets.Panel(panel, "Hint", UIAnchor.Bottom, new Vector2(-60f, -56f), new Vector2(600f, 60f), Color.White.WithAlpha(235), 30f).GameObject;
+        var hint = MenuWidgets.Panel(panel, "Hint", UIAnchor.Bottom, new Vector2(0f, -196f), new Vector2(600f, 60f), Color.White.WithAlpha(235), 30f).GameObject;
         MenuWidgets.Label(hint, "Line", HintLine, 27f, MenuStyle.Ink, UIAnchor.Centre, new Vector2(28f, 0f), new Vector2(540f, 34f));
         var pointer = MenuWidgets.Picture(hint, "Pointer", HudIcons.Pointer, UIAnchor.Left, new Vector2(40f, 2f), new Vector2(34f, 40f));
         hint.AddComponent(new HintPrompt { pointer = pointer.RequireComponent<UIRect>() });
