@@ -18,7 +18,7 @@ public static class GamePlayHud
     /// <summary>Presses above this (reference pixels from the top) belong to the name cards, not to the aiming.</summary>
     public const float TopBarHeight = 150f;
 
-    public const string HintLine = "Press, pull back and let go to throw";
+    private const string HintLine = "Press, pull back and let go to throw";
     private const string WelcomeTitle = "Welcome to Ramparto!";
     private const string WelcomeLine = "Your first duel. Knock your rival down!";
     private const string HowToPlayTitle = "HOW TO PLAY";

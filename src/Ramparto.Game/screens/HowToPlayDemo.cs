@@ -55,9 +55,6 @@ public sealed class HowToPlayDemo : Component
     private float _time;
     private Vector2 _targetRest;
 
-    /// <summary>Seconds into the current loop.</summary>
-    public float LoopTime => _time;
-
     protected override void Awake()
     {
         if (target is not null) _targetRest = target.AnchoredPosition;

@@ -24,13 +24,15 @@ public sealed class GamePlayScreenTests
         Assert.Empty(ShownPanels(rig.Hud));
     }
 
-    [Fact]
-    public void An_ordinary_match_opens_on_the_loading_cover_with_a_fresh_match_number()
+    [Theory]
+    [InlineData(true, "Loading...")]
+    [InlineData(false, "Connecting...")]
+    public void An_ordinary_match_opens_on_the_loading_cover_with_a_fresh_match_number(bool offline, string status)
     {
-        using var rig = new HudRig();
+        using var rig = new HudRig(offline: offline);
 
         Assert.Equal(["Loading"], ShownPanels(rig.Hud));
-        Assert.Equal("Loading...", rig.Hud.StartText!.Value);
+        Assert.Equal(status, rig.Hud.StartText!.Value);
         Assert.Equal(("popup", GameConfig.scr_ingame_loading), (PlayerProfile.ui_type, PlayerProfile.ui_name));
         Assert.InRange(PlayerProfile.round_Id, 11111, 99998);
         Assert.False(rig.Hud.TutorialVideoPanel!.ActiveSelf);

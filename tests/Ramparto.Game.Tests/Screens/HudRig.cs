@@ -8,14 +8,14 @@ namespace Ramparto.Game.Tests.Screens;
 
 /// <summary>
 /// The match screen alone on the headless engine, in a gameplay scene at build index 1 with an empty menu at
-/// 0, offline, with the game manager for its sounds: no fighters and no match flow, so each test drives the
+/// 0, offline unless told, with the game manager for its sounds: no fighters and no match flow, so each test drives the
 /// screen the way the flow would.
 /// </summary>
 public sealed class HudRig : IDisposable
 {
     public const float Step = 1f / 60f;
 
-    public HudRig(bool tutorial = false)
+    public HudRig(bool tutorial = false, bool offline = true)
     {
         Env = new GameTestEnvironment(
             scenes: [new SceneDefinition("Menu", static _ => { }), new SceneDefinition("GamePlay", Build)],
@@ -23,7 +23,7 @@ public sealed class HudRig : IDisposable
         // An earlier test's match must not stand in for the one this screen has not got.
         PlayerController.instance = null;
         GameplayController.instance = null;
-        Engine.Network.OfflineMode = true;
+        Engine.Network.OfflineMode = offline;
         PlayerProfile.inTutorial = tutorial;
         Engine.BootScene(GameBuild.GamePlaySceneIndex);
         Frames(1);
