@@ -341,15 +341,16 @@ public sealed class GamePlayUIController : Component
         if (TutorialVideoPanel.Transform.ChildCount > 1) TutorialVideoPanel.Transform.GetChild(1).GameObject.SetActive(true);
     }
 
-    // Runs for the life of the screen, a step every second frame or so.
+    // Runs for the life of the screen. Each step waits twice the frame's time, which at a steady frame
+    // rate is two frames; waiting on frames keeps the steady frame free of allocations.
     private IEnumerator ScrollHelpArc()
     {
         while (true)
         {
-            var dt = Time.DeltaTime;
-            offset.X += HelpArcScrollSpeed * dt;
+            offset.X += HelpArcScrollSpeed * Time.DeltaTime;
             if (tutorialLR is not null) tutorialLR.DashOffset = offset.X;
-            yield return new WaitForSeconds(2f * dt);
+            yield return null;
+            yield return null;
         }
     }
 
