@@ -39,6 +39,9 @@ public sealed class GamePlayUIController : Component
     public GameObject? RematchButton;
     public GameObject? ContinueButton;
 
+    /// <summary>The tutorial's explanation; its child at index 1 is the button that starts the tutorial's play.</summary>
+    public GameObject? TutorialVideoPanel;
+
     public HealthUI? LocalHealth;
     public HealthUI? RemoteHealth;
     public WinIndicator? localIndicator;
@@ -58,6 +61,7 @@ public sealed class GamePlayUIController : Component
     {
         if (PlayerProfile.inTutorial)
         {
+            StartRoutine(TutorialScreens());
             EnablePanel("Tutorial");
             TutorialStep.Set(2);
             ToggleAbilities(false);
@@ -70,6 +74,16 @@ public sealed class GamePlayUIController : Component
             if (StartText is not null) StartText.Value = Engine.Network.OfflineMode ? "Loading..." : "Connecting...";
         }
         PlayerProfile.round_Id = Engine.Random.Next(11111, 99999);
+    }
+
+    // The explanation shows after 4 seconds, and the button to go on 3 seconds after that.
+    private IEnumerator TutorialScreens()
+    {
+        yield return new WaitForSeconds(4f);
+        if (TutorialVideoPanel is null) yield break;
+        TutorialVideoPanel.SetActive(true);
+        yield return new WaitForSeconds(3f);
+        TutorialVideoPanel.Transform.GetChild(1).GameObject.SetActive(true);
     }
 
     // ----- Called by the match flow and the roster -----
@@ -184,6 +198,18 @@ public sealed class GamePlayUIController : Component
         PlayTap();
         PlayerProfile.last_round_result = PlayerProfile.round_result;
         PlayerController.instance?.SetMyPlayerRematch();
+    }
+
+    /// <summary>The tutorial's fighters wait until the player has read how to play.</summary>
+    public void MakePlayersReady()
+    {
+        PlayerController.instance?.ChangePlayersState(PlayerState.Ready);
+        ShowHelpArc();
+    }
+
+    public void ShowHelpArc()
+    {
+        if (tutorialLR is not null) tutorialLR.Enabled = true;
     }
 
     private static void PlayTap()

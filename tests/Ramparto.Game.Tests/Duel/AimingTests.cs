@@ -81,9 +81,7 @@ public class AimingTests
     public void In_the_tutorial_an_aim_close_to_the_taught_shot_snaps_onto_it_and_turns_green(float fx, float fy, bool snaps)
     {
         using var rig = new MatchRig(tutorial: true);
-        rig.RunUntil(() => GameplayController.instance is { state: GameplayStates.Gameplay }, what: "play");
-        rig.Roster.ChangePlayersState(PlayerState.Ready); // what the tutorial guidance does
-        rig.Frames(2);
+        rig.ReadHowToPlay();
         var aim = rig.Roster.projectileController;
         var speed = rig.Me.properties!.throwableProperties!.speed;
         var held = rig.Me.throwableInHand!;
