@@ -23,7 +23,7 @@ internal static class CommandLine
             (o, v) => o with { ScreenshotPath = PngPath(v) }),
         new("--seed", "N", "seed the random source for a repeatable run",
             (o, v) => o with { Seed = Number("--seed", v) }),
-        new("--autoplay", null, "play unattended: start a match at once and let the local fighter play itself",
+        new("--autoplay", null, "play unattended from the menu: the tutorial, then match after match",
             (o, _) => o with { Autoplay = true }),
         new("--help", null, "show this help and exit",
             (o, _) => o with { ShowHelp = true }),

@@ -11,7 +11,7 @@ public sealed record CommandLineOptions
     public string? ScreenshotPath { get; init; }
     public int? Seed { get; init; }
 
-    /// <summary>The local fighter plays itself through the pointer, from a match that starts at once.</summary>
+    /// <summary>The game plays itself through the pointer, from the menu through the tutorial into match after match.</summary>
     public bool Autoplay { get; init; }
     public bool ShowHelp { get; init; }
 }

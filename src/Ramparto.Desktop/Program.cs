@@ -62,7 +62,7 @@ internal static class Program
                     Input = backends.Input,
                     Audio = backends.Audio,
                 }),
-                engine => engine.BootScene(GameBuild.FirstSceneIndex(game)));
+                engine => engine.BootScene(GameBuild.MenuSceneIndex));
             return ExitSuccess;
         }
         catch (HostStartupException e)

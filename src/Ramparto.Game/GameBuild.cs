@@ -12,10 +12,11 @@ public static class GameBuild
 
     public static IReadOnlyList<SceneDefinition> ScenesFor(GameOptions options) =>
     [
-        new SceneDefinition(MainController.MainMenuSceneName, MainMenuScene.Build),
+        new SceneDefinition(MainController.MainMenuSceneName, scene =>
+        {
+            MainMenuScene.Build(scene);
+            if (options.Autoplay) Autoplay.AddTo(scene);
+        }),
         new SceneDefinition(MainController.GamePlaySceneName, scene => GamePlayScene.Build(scene, options)),
     ];
-
-    /// <summary>The scene a run boots into: the menu, or a match at once when the game plays itself.</summary>
-    public static int FirstSceneIndex(GameOptions options) => options.Autoplay ? GamePlaySceneIndex : MenuSceneIndex;
 }

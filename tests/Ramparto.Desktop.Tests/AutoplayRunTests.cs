@@ -1,30 +1,50 @@
-using System.Text.RegularExpressions;
+using System.Diagnostics;
+using System.Text.Json;
 
 namespace Ramparto.Desktop.Tests;
 
 public class AutoplayRunTests
 {
     [Fact]
-    public void A_headless_autoplay_run_plays_whole_matches_and_saves_what_they_paid()
+    public void A_headless_autoplay_run_on_a_fresh_data_directory_finishes_the_tutorial_and_plays_on()
     {
         using var temp = new TempDirectory();
         var root = Path.Combine(temp.Path, "tmp");
 
-        // Three minutes of game time: several matches at about a minute each.
-        var (exit, log) = GameProcess.Run(["--data-dir", root, "--headless", "--autoplay", "--frames", "10800", "--seed", "5"]);
+        // Its own process, as it is run: the game's stores and profile are per process.
+        var (exit, log) = RunHeadless("--data-dir", root, "--headless", "--autoplay", "--frames", "16000", "--seed", "5");
 
         Assert.True(exit == 0, $"The game exited with {exit}:\n{log}");
-        var json = Rot47(File.ReadAllText(Path.Combine(root, "cache", "Ramparto", "e9de9171-5352-4e90-8369-edc2ada14307")));
-        var matches = Read(json, "v1.1_round_count") - 1;
-        Assert.True(matches >= 2, $"only {matches} matches were played:\n{log}");
+        var path = Path.Combine(root, "cache", "Ramparto", Lumenfold.JSONLocalStorage.FILENAME);
+        var save = JsonDocument.Parse(Lumenfold.ROTSecuredLocalStorage.ROT47(File.ReadAllText(path))).RootElement;
+        Assert.Equal(0, save.GetProperty("v1.1_is_tutorial").GetInt32());
+        // The count starts at 1 and rises with every finished match: the tutorial and at least two more.
+        var matches = save.GetProperty("v1.1_round_count").GetInt32() - 1;
+        Assert.True(matches >= 3, save.ToString());
         // Each match pays its winner 50 coins and 100 experience, its loser 20 and 50; a new player starts with 100 coins.
-        Assert.InRange(Read(json, "v1.1_player_coins") - 100, 20 * matches, 50 * matches);
-        Assert.InRange(Read(json, "v1.1_player_xp"), 50 * matches, 100 * matches);
-        Assert.Equal(0, Read(json, "v1.1_is_tutorial"));
+        Assert.InRange(save.GetProperty("v1.1_player_coins").GetInt32() - 100, 20 * matches, 50 * matches);
+        Assert.InRange(save.GetProperty("v1.1_player_xp").GetInt32(), 50 * matches, 100 * matches);
     }
 
-    private static int Read(string json, string key) => int.Parse(Regex.Match(json, $"\"{Regex.Escape(key)}\":(\\d+)").Groups[1].Value);
-
-    private static string Rot47(string text) =>
-        new(text.Select(c => c is >= '!' and <= '~' ? (char)('!' + (c - '!' + 47) % 94) : c).ToArray());
+    private static (int Exit, string Log) RunHeadless(params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ramparto.dll"));
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        using var game = Process.Start(start)!;
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        if (!game.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+            return (-1, "The game did not end within 60 seconds.");
+        }
+        return (game.ExitCode, output.Result + errors.Result);
+    }
 }

@@ -8,39 +8,48 @@ using Ramparto.Platform.UI;
 namespace Ramparto;
 
 /// <summary>
-/// Plays the local fighter unattended, through the same pointer and keys a person uses: it presses on
-/// the play area, pulls back to aim at the opponent with a little seeded scatter, and lets go; now and
-/// then it jumps or raises the shield; at the match end it presses rematch.
+/// Plays the game unattended, through the same pointer and keys a person uses, for the whole run: it
+/// presses START or PLAY in the menu, confirms the tutorial's how-to-play panel, aims the tutorial's
+/// first shot inside the green window, then fights — pressing on the play area, pulling back to aim at
+/// the opponent with a little seeded scatter and letting go, now and then jumping or raising the shield —
+/// and at a match's end presses CONTINUE after the tutorial and REMATCH after any other match.
+/// It lives for the whole run; every button is found on screen through its layout rectangle.
 /// </summary>
 public sealed class Autoplay : Component
 {
     /// <summary>Where a pull starts, in normalised screen coordinates (y up): inside the play area, clear of the buttons.</summary>
     private static readonly Vector2 PressPoint = new(0.55f, 0.55f);
 
+    /// <summary>The middle of the tutorial's green window of aim forces, where the aim snaps to the taught shot.</summary>
+    private static readonly Vector2 TutorialWindowCentre = new(19f, 3.25f);
+
     private const int DragFrames = 12;
     private const int HoldFrames = 4;
+    private const int FramesAfterClick = 30;
     private const float ChanceOfJump = 0.12f;
     private const float ChanceOfShield = 0.08f;
 
-    /// <summary>Seconds the end screen shows before rematch is pressed.</summary>
-    private const float RematchDelay = 2f;
+    /// <summary>Seconds a button shows before it is pressed, roughly a person's reading time.</summary>
+    private const float MenuDelay = 1f;
+
+    private const float ConfirmDelay = 1f;
+    private const float EndScreenDelay = 2f;
 
     private readonly ScriptedInput _pointer = new();
-    private double _endScreenSince = -1;
+    private GameObject? _shown;
+    private double _shownSince;
 
     /// <summary>The autoplay's scripted pointer, overlaid on the device's input while it plays.</summary>
     public ScriptedInput Pointer => _pointer;
 
-    protected override void Awake()
+    /// <summary>Puts the run's one autoplay into the scene being built, unless the run already has it.</summary>
+    public static void AddTo(SceneBuilder scene)
     {
-        // The tutorial waits for a person; unattended play goes straight to ordinary matches.
-        if (PlayerProfile.isTutorial)
-        {
-            PlayerProfile.isTutorial = false;
-            Log.LogInformation("Autoplay skips the tutorial");
-        }
-        PlayerProfile.inTutorial = false;
+        if (scene.Engine.FindObjectOfType<Autoplay>(includeInactive: true) is not null) return;
+        scene.CreateObject("Autoplay").AddComponent<Autoplay>();
     }
+
+    protected override void Awake() => DontDestroyOnLoad(GameObject);
 
     protected override void OnEnable() => Engine.Input.Overlay = _pointer;
 
@@ -52,13 +61,37 @@ public sealed class Autoplay : Component
     protected override void Update()
     {
         if (_pointer.Pending > 0) return; // a gesture is under way
-        if (GameplayController.instance is not { } flow || PlayerController.instance is not { } roster) return;
-        if (flow.state is GameplayStates.Win or GameplayStates.Lose)
+        if (MatchmakingController.instance is { IsAlive: true } menu) PlayMenu(menu);
+        else if (GameplayController.instance is { IsAlive: true } flow && PlayerController.instance is { IsAlive: true } roster) PlayMatch(flow, roster);
+    }
+
+    private void PlayMenu(MatchmakingController menu)
+    {
+        var button = menu.Splash is { ActiveInHierarchy: true } splash ? FindButton(splash, "Start")
+            : menu.Menu is { ActiveInHierarchy: true } main ? FindButton(main, "Play")
+            : null;
+        PressWhenShown(button, MenuDelay);
+    }
+
+    private void PlayMatch(GameplayController flow, PlayerController roster)
+    {
+        var hud = GamePlayUIController.instance;
+        if (hud?.TutorialVideoPanel is { ActiveInHierarchy: true } panel)
         {
-            PressRematchWhenShown();
+            var confirm = panel.Transform.ChildCount > 1 ? panel.Transform.GetChild(1).GameObject : null;
+            PressWhenShown(confirm is { ActiveInHierarchy: true } ? confirm : null, ConfirmDelay);
             return;
         }
-        _endScreenSince = -1;
+        if (flow.state is GameplayStates.Win or GameplayStates.Lose)
+        {
+            // Continue after the tutorial, rematch after any other match.
+            var next = hud?.ContinueButton is { ActiveInHierarchy: true } onward ? onward
+                : hud?.RematchButton is { ActiveInHierarchy: true } again ? again
+                : null;
+            PressWhenShown(next, EndScreenDelay);
+            return;
+        }
+        PressWhenShown(null, 0f);
         if (flow.state != GameplayStates.Gameplay || roster.myPlayer is not { } me || !roster.canThrow || !me.CanAttack()) return;
         foreach (var fighter in roster.players)
         {
@@ -68,19 +101,55 @@ public sealed class Autoplay : Component
         }
     }
 
+    private static GameObject? FindButton(GameObject root, string name)
+    {
+        var buttons = new List<Button>();
+        root.GetComponentsInChildren(buttons);
+        return buttons.Find(b => b.Name == name)?.GameObject;
+    }
+
+    /// <summary>Presses and releases the pointer on <paramref name="button"/> once it has shown for <paramref name="delay"/> seconds.</summary>
+    private void PressWhenShown(GameObject? button, float delay)
+    {
+        var now = Time.UnscaledTime;
+        if (button != _shown)
+        {
+            _shown = button;
+            _shownSince = now;
+        }
+        if (button is null || now - _shownSince < delay) return;
+        var at = button.RequireComponent<UIRect>().ScreenRect.Center;
+        _pointer.Press(at).Release().Wait(FramesAfterClick);
+    }
+
     private void Throw(NetworkPlayer me, NetworkPlayer opponent)
     {
-        if (PullFor(me, opponent) is not { } pull) return;
+        var guided = PlayerProfile.inTutorial && !PlayerProfile.tutorialCombat;
+        if ((guided ? TutorialPull(me) : PullFor(me, opponent)) is not { } pull) return;
         var from = ToPixels(PressPoint);
         var to = ToPixels(PressPoint - pull);
         _pointer.Press(from);
         for (var i = 1; i <= DragFrames; i++) _pointer.MoveTo(Vector2.Lerp(from, to, i / (float)DragFrames));
         _pointer.Wait(HoldFrames).Release();
 
-        var roll = Engine.Random.NextSingle();
-        if (roll < ChanceOfJump) _pointer.Wait(20).Then(static s => s.PressKey(Key.J));
-        else if (roll < ChanceOfJump + ChanceOfShield) _pointer.Wait(5).Then(static s => s.PressKey(Key.S));
+        // The tutorial hides jump and shield.
+        if (!PlayerProfile.inTutorial)
+        {
+            var roll = Engine.Random.NextSingle();
+            if (roll < ChanceOfJump) _pointer.Wait(20).Then(static s => s.PressKey(Key.J));
+            else if (roll < ChanceOfJump + ChanceOfShield) _pointer.Wait(5).Then(static s => s.PressKey(Key.S));
+        }
         _pointer.Wait(Engine.Random.Next(10, 40));
+    }
+
+    /// <summary>The pull-back whose aim force lands in the middle of the tutorial's green window.</summary>
+    private static Vector2 TutorialPull(NetworkPlayer me)
+    {
+        var aiming = PlayerController.instance!.projectileController;
+        // Force is the pull direction × power × throw speed, and power the pull's length × the multiplier.
+        var pull = TutorialWindowCentre / (me.properties!.throwableProperties!.speed * aiming.powerMultiplier);
+        if (me.isFlipped) pull.X = -pull.X; // the aiming mirrors x back for a flipped fighter
+        return pull;
     }
 
     /// <summary>
@@ -117,16 +186,6 @@ public sealed class Autoplay : Component
         var pull = new Vector2(MathF.Cos(angle) * MathF.Sign(delta.X), MathF.Sin(angle));
         if (me.isFlipped) pull.X = -pull.X; // the aiming mirrors x back for a flipped fighter
         return pull * (power / aiming.powerMultiplier);
-    }
-
-    private void PressRematchWhenShown()
-    {
-        if (GamePlayUIController.instance?.RematchButton is not { ActiveInHierarchy: true } button) return;
-        var now = Time.UnscaledTime;
-        if (_endScreenSince < 0) _endScreenSince = now;
-        if (now - _endScreenSince < RematchDelay) return;
-        var at = button.RequireComponent<UIRect>().ScreenRect.Center;
-        _pointer.Press(at).Release().Wait(30);
     }
 
     private Vector2 ToPixels(Vector2 normalised)

@@ -100,8 +100,9 @@ public static class GamePlayScene
         var input = scene.CreateObject("InputManager");
         input.AddComponent(new InputManager { inputZone = playArea });
         input.AddComponent<InputEnable>();
+        scene.CreateObject("TutorialAimController").AddComponent<TutorialAimController>();
 
-        if (options.Autoplay) scene.CreateObject("Autoplay").AddComponent<Autoplay>();
+        if (options.Autoplay) Autoplay.AddTo(scene);
     }
 
     /// <summary>A tower on the ground; returns its platform, which hits lower and rounds put back.</summary>

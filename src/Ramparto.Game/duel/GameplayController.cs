@@ -69,14 +69,14 @@ public sealed class GameplayController : Component
         switch (newState)
         {
             case GameplayStates.Loading:
-                if (PlayerProfile.isTutorial) TutorialStep.Set(1);
+                if (PlayerProfile.isTutorial) TutorialStep.Report(1);
                 Hud.EnablePanel("Loading");
                 Roster.InitPlayers();
                 Roster.ChangePlayersState(PlayerState.Loading);
                 break;
             case GameplayStates.StartRound:
                 currentRound++;
-                if (PlayerProfile.iRoundCount == 2) TutorialStep.Set(9);
+                if (PlayerProfile.iRoundCount == 2) TutorialStep.Report(9);
                 Hud.SetRoundText(currentRound);
                 StartRoutine(Hud.RoundCountDown(roundWaitTime));
                 Hud.EnablePanel("StartRound");
@@ -97,7 +97,7 @@ public sealed class GameplayController : Component
                 break;
             case GameplayStates.Win:
                 PlayerProfile.round_result = "won";
-                if (PlayerProfile.iRoundCount == 2) TutorialStep.Set(10);
+                if (PlayerProfile.iRoundCount == 2) TutorialStep.Report(10);
                 PlayerProfile.iRoundCount += 1;
                 ShowEndButtons(tutorialStep: 7, GameConfig.scr_game_end_won);
                 PlaySound(MyGameManager.Instance?.GameWon);
@@ -106,7 +106,7 @@ public sealed class GameplayController : Component
                 break;
             case GameplayStates.Lose:
                 PlayerProfile.round_result = "lost";
-                if (PlayerProfile.iRoundCount == 2) TutorialStep.Set(11);
+                if (PlayerProfile.iRoundCount == 2) TutorialStep.Report(11);
                 PlayerProfile.iRoundCount += 1;
                 ShowEndButtons(tutorialStep: 8, GameConfig.scr_game_end_lost);
                 AddLootForWinner(50f, 20);
@@ -224,7 +224,7 @@ public sealed class GameplayController : Component
         if (PlayerProfile.inTutorial)
         {
             hud.ContinueButton?.SetActive(true);
-            TutorialStep.Set(tutorialStep);
+            TutorialStep.Report(tutorialStep);
             return;
         }
         hud.RematchButton?.SetActive(true);

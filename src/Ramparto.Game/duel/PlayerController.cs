@@ -77,6 +77,7 @@ public sealed class PlayerController : Component
                 else
                 {
                     SetPlayerProperties(fighter, manager.propertiesAI);
+                    fighterObject.AddComponent<AIPlayer>();
                 }
             }
             else if (Engine.Network.LocalActorNumber == i + 1)

@@ -67,6 +67,7 @@ public sealed class ProjectileController
             aiming = false;
             return;
         }
+        TutorialAimController.instance?.OnDown();
         aiming = true;
         fighter.upperbody!.Transform.Rotation = 0f;
         fighter.OnOffAimSprite(true);
@@ -119,6 +120,7 @@ public sealed class ProjectileController
         {
             SetArcColour(Color.White);
         }
+        TutorialAimController.instance?.OnDrag(mousePosition);
 
         if (power >= minPower)
         {
@@ -155,6 +157,7 @@ public sealed class ProjectileController
         angle = 0f;
         aiming = false;
         SetCameraSize(defalutcamSize);
+        TutorialAimController.instance?.OnUp();
         fighter.OnOffAimSprite(false);
         fighter.Transform.LocalScale = new Vector2(fighter.iniScale.X, fighter.iniScale.Y);
         _input!.EnableInput = false;

@@ -73,19 +73,6 @@ public static class GamePlayHud
         ui.ReadyRemote = Label(end, "ReadyRemote", UIAnchor.Centre, new Vector2(140f, 215f), new Vector2(260f, 34f), 24f, "OPPONENT READY").GameObject;
         foreach (var hidden in (ReadOnlySpan<GameObject>)[ui.RematchButton, ui.HomeButton, ui.ContinueButton, ui.ReadyLocal, ui.ReadyRemote]) hidden.SetActive(false);
 
-        // Outside the panels, so it stays up from the tutorial's start until it is read.
-        var howTo = Box(canvas, "TutorialVideoPanel", UIAnchor.Centre, new Vector2(0f, -20f), new Vector2(760f, 300f));
-        howTo.AddComponent(new Image { Color = Cover, CornerRadius = 24f });
-        Label(howTo, "HowToPlay", UIAnchor.Top, new Vector2(0f, 30f), new Vector2(700f, 150f), 30f,
-            "Press on the arena, pull back and let go to throw.\nHit the head for double damage.\nJUMP and SHIELD dodge the throws coming at you.");
-        ActionButton(howTo, "GotIt", "GOT IT", UIAnchor.Bottom, new Vector2(0f, -30f), new Color(60, 180, 90), () =>
-        {
-            howTo.SetActive(false);
-            ui.MakePlayersReady();
-        }, Key.Enter).SetActive(false);
-        howTo.SetActive(false);
-        ui.TutorialVideoPanel = howTo;
-
         ui.panels =
         [
             new UIPanel { key = "Loading", panel = loading },
@@ -100,6 +87,7 @@ public static class GamePlayHud
         ui.Miss.GameObject.SetActive(false);
         ui.InfoText = Label(canvas, "InfoText", UIAnchor.Centre, new Vector2(0f, -230f), new Vector2(900f, 110f), 40f, "");
 
+        TutorialPanels.Build(scene, canvas, ui);
         canvas.AddComponent(ui);
         return (ui, playArea);
     }

@@ -39,7 +39,7 @@ public sealed class GamePlayUIController : Component
     public GameObject? RematchButton;
     public GameObject? ContinueButton;
 
-    /// <summary>The tutorial's explanation; its child at index 1 is the button that starts the tutorial's play.</summary>
+    /// <summary>The tutorial's how-to-play panel; its child at index 1 is the confirmation button.</summary>
     public GameObject? TutorialVideoPanel;
 
     public HealthUI? LocalHealth;
@@ -63,7 +63,7 @@ public sealed class GamePlayUIController : Component
         {
             StartRoutine(TutorialScreens());
             EnablePanel("Tutorial");
-            TutorialStep.Set(2);
+            TutorialStep.Report(2);
             ToggleAbilities(false);
         }
         else
@@ -76,7 +76,7 @@ public sealed class GamePlayUIController : Component
         PlayerProfile.round_Id = Engine.Random.Next(11111, 99999);
     }
 
-    // The explanation shows after 4 seconds, and the button to go on 3 seconds after that.
+    // The how-to-play panel a little after the match screen appears, its confirmation button later still.
     private IEnumerator TutorialScreens()
     {
         yield return new WaitForSeconds(4f);
@@ -174,7 +174,7 @@ public sealed class GamePlayUIController : Component
     {
         PlayerController.instance?.MakeMyPlayerJump();
         if (PlayerProfile.isFirstTimeJumpUsed) return;
-        TutorialStep.Set(12);
+        TutorialStep.Report(12);
         PlayerProfile.isFirstTimeJumpUsed = true;
     }
 
@@ -182,8 +182,20 @@ public sealed class GamePlayUIController : Component
     {
         PlayerController.instance?.MakeMyPlayerDeflect();
         if (PlayerProfile.isFirstShieldUsed) return;
-        TutorialStep.Set(13);
+        TutorialStep.Report(13);
         PlayerProfile.isFirstShieldUsed = true;
+    }
+
+    /// <summary>The tutorial's confirmation: only this readies the fighters before the tutorial's combat begins.</summary>
+    public void MakePlayersReady()
+    {
+        PlayerController.instance?.ChangePlayersState(PlayerState.Ready);
+        ShowHelpArc();
+    }
+
+    public void ShowHelpArc()
+    {
+        if (tutorialLR is not null) tutorialLR.Enabled = true;
     }
 
     public void OnHomeButtonClicked()
@@ -198,18 +210,6 @@ public sealed class GamePlayUIController : Component
         PlayTap();
         PlayerProfile.last_round_result = PlayerProfile.round_result;
         PlayerController.instance?.SetMyPlayerRematch();
-    }
-
-    /// <summary>The tutorial's fighters wait until the player has read how to play.</summary>
-    public void MakePlayersReady()
-    {
-        PlayerController.instance?.ChangePlayersState(PlayerState.Ready);
-        ShowHelpArc();
-    }
-
-    public void ShowHelpArc()
-    {
-        if (tutorialLR is not null) tutorialLR.Enabled = true;
     }
 
     private static void PlayTap()

@@ -92,10 +92,5 @@ public sealed class MainMenuUIController : Component
         manager?.MuteSound(turnOff);
     }
 
-    // Names the screen for the screen-view report.
-    private static void ReportScreen(string name)
-    {
-        PlayerProfile.ui_type = "screen";
-        PlayerProfile.ui_name = name;
-    }
+    private static void ReportScreen(string name) => ScreenView.Report(ScreenView.Screen, name);
 }

@@ -5,6 +5,6 @@ public sealed record GameOptions
 {
     public static GameOptions Default { get; } = new();
 
-    /// <summary>The local fighter plays itself through the pointer; the run goes straight into a match.</summary>
+    /// <summary>The game plays itself through the pointer, from the menu through the tutorial into match after match.</summary>
     public bool Autoplay { get; init; }
 }

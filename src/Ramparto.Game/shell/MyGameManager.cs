@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 using Lumenfold;
+using Lumenfold.Analytics;
+using Lumenfold.Core;
 using Ramparto.Platform.Audio;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Services;
@@ -8,7 +10,7 @@ namespace Ramparto;
 
 /// <summary>
 /// The persistent manager of the run: owns the music channel and the sound-effect channels, starts
-/// the outside services, stores the last result when focus is lost and saves both stores on quit.
+/// the outside services and analytics, stores the last result when focus is lost and saves both stores on quit.
 /// </summary>
 public sealed class MyGameManager : Component
 {
@@ -30,6 +32,7 @@ public sealed class MyGameManager : Component
 
     private AudioSource? _musicChannel;
     private Action? _onSocialInitialised;
+    private Action<string, string>? _onIdsAvailable;
 
     /// <summary>The channel the menu music plays on; the object's own audio source, not one of the effect channels.</summary>
     public AudioSource MusicChannel => _musicChannel ??= RequireComponent<AudioSource>();
@@ -45,6 +48,11 @@ public sealed class MyGameManager : Component
             .HandleNotificationReceived(HandleNotificationReceived)
             .SetInFocusDisplaying(InFocusDisplay.None)
             .EndInit();
+
+        GameAnalyticsEventTracker.StartTracking(EventParameterMapping.APP_NAME, "fh_ramparto", EventParameterMapping.GetParameterValue);
+
+        _onIdsAvailable ??= (_, pushToken) => SingularManager.RegisterToken(pushToken);
+        Engine.Services.Push.IdsAvailable(_onIdsAvailable);
     }
 
     protected override void Start() => Instance?.StartMenuMusic();

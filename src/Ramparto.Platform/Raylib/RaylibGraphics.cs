@@ -1,11 +1,15 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Ramparto.Platform.Rendering;
 using static Raylib_cs.Raylib;
 using Color = Ramparto.Platform.Rendering.Color;
 using RlColor = Raylib_cs.Color;
+using RlImage = Raylib_cs.Image;
+using RlTexture = Raylib_cs.Texture2D;
+using Texture2D = Ramparto.Platform.Rendering.Texture2D;
 
 namespace Ramparto.Platform.Raylib;
 
@@ -34,6 +38,11 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     private readonly Font _largeFont;
     private readonly Font _smallFont;
     private readonly bool _ownsFonts;
+
+    // GPU copies of the textures drawn so far, found by texture. The list lets a copy whose texture the
+    // game has let go of be unloaded at the start of a frame; the rest go with the graphics.
+    private readonly ConditionalWeakTable<Texture2D, GpuTexture> _gpuByTexture = new();
+    private readonly List<GpuTexture> _gpuTextures = new();
     private bool _disposed;
 
     public RaylibGraphics(ILoggerFactory logs)
@@ -54,6 +63,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
 
     public void BeginFrame(Color clear)
     {
+        UnloadAbandonedTextures();
         BeginDrawing();
         ClearBackground(ToRaylib(clear));
     }
@@ -113,6 +123,20 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
 
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => DrawLineEx(from, to, thickness, ToRaylib(color));
 
+    public void DrawTexture(Texture2D texture, Vector2 topLeft, Vector2 size, Color tint)
+    {
+        if (!(size.X > 0f && size.Y > 0f) || tint.A == 0) return;
+        if (!_gpuByTexture.TryGetValue(texture, out var gpu))
+        {
+            gpu = Upload(texture);
+            _gpuByTexture.Add(texture, gpu);
+            _gpuTextures.Add(gpu);
+        }
+        if (!gpu.IsValid) return;
+        DrawTexturePro(gpu.Texture, new Rectangle(0f, 0f, texture.Width, texture.Height),
+            new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y), Vector2.Zero, 0f, ToRaylib(tint));
+    }
+
     public void DrawText(string text, Vector2 topLeft, float size, Color color) =>
         DrawTextEx(FontFor(size), text, topLeft, size, Spacing(size), ToRaylib(color));
 
@@ -127,9 +151,45 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        foreach (var gpu in _gpuTextures) gpu.Unload();
+        _gpuTextures.Clear();
         if (!_ownsFonts) return;
         UnloadFont(_largeFont);
         UnloadFont(_smallFont);
+    }
+
+    private unsafe GpuTexture Upload(Texture2D texture)
+    {
+        RlTexture uploaded;
+        fixed (byte* pixels = texture.Pixels)
+        {
+            // Raylib copies the pixels to the GPU; the image only lends it the managed buffer.
+            var image = new RlImage
+            {
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            uploaded = LoadTextureFromImage(image);
+        }
+        var valid = IsTextureValid(uploaded);
+        if (valid) SetTextureFilter(uploaded, TextureFilter.Bilinear);
+        else _log.LogWarning("Could not upload a {Width}x{Height} texture to the GPU; it is not drawn", texture.Width, texture.Height);
+        return new GpuTexture(texture, uploaded, valid);
+    }
+
+    private void UnloadAbandonedTextures()
+    {
+        for (var i = _gpuTextures.Count - 1; i >= 0; i--)
+        {
+            if (_gpuTextures[i].IsAbandoned)
+            {
+                _gpuTextures[i].Unload();
+                _gpuTextures.RemoveAt(i);
+            }
+        }
     }
 
     private Font FontFor(float size) => size >= LargeTextFrom ? _largeFont : _smallFont;
@@ -213,6 +273,21 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         catch (System.ComponentModel.Win32Exception)
         {
             return null; // no fontconfig on this machine
+        }
+    }
+
+    /// <summary>The GPU copy of one texture; it holds the texture weakly, so drawing a picture does not keep it alive.</summary>
+    private sealed class GpuTexture(Texture2D owner, RlTexture texture, bool isValid)
+    {
+        private readonly WeakReference<Texture2D> _owner = new(owner);
+
+        public RlTexture Texture { get; } = texture;
+        public bool IsValid { get; } = isValid;
+        public bool IsAbandoned => !_owner.TryGetTarget(out _);
+
+        public void Unload()
+        {
+            if (IsValid) UnloadTexture(Texture);
         }
     }
 }

@@ -10,10 +10,21 @@ namespace Ramparto.Platform.Raylib;
 internal static unsafe class RaylibLog
 {
     private static ILogger? _logger;
+    private static int _installed;
 
     public static void Attach(ILogger logger)
     {
         _logger = logger;
+        EnsureInstalled();
+    }
+
+    /// <summary>
+    /// Raylib prints to standard output until it has a callback, also when it is used without a window
+    /// (decoding pictures); without an attached logger its messages go to the running engine's log.
+    /// </summary>
+    public static void EnsureInstalled()
+    {
+        if (Interlocked.Exchange(ref _installed, 1) != 0) return;
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetTraceLogCallback(&OnTrace);
     }
@@ -23,7 +34,7 @@ internal static unsafe class RaylibLog
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnTrace(int level, sbyte* text, sbyte* args)
     {
-        var logger = _logger;
+        var logger = _logger ?? Core.Engine.Current?.Logs.CreateLogger("Raylib");
         if (logger is null) return;
         var message = Logging.GetLogMessage((nint)text, (nint)args);
         logger.Log(level >= (int)TraceLogLevel.Error ? LogLevel.Error : LogLevel.Warning, "{Message}", message);

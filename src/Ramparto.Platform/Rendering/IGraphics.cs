@@ -24,6 +24,9 @@ public interface IGraphics
     void FillVerticalGradient(Vector2 topLeft, Vector2 size, Color top, Color bottom);
     void DrawLine(Vector2 from, Vector2 to, float thickness, Color color);
 
+    /// <summary>Draws the whole texture stretched over the rectangle, each pixel multiplied by <paramref name="tint"/>.</summary>
+    void DrawTexture(Texture2D texture, Vector2 topLeft, Vector2 size, Color tint);
+
     /// <summary>Draws text in the UI font; <paramref name="size"/> is the line height in pixels.</summary>
     void DrawText(string text, Vector2 topLeft, float size, Color color);
 

@@ -20,7 +20,7 @@ public enum HorizontalFillOrigin
 
 /// <summary>
 /// A solid-colour rectangle, optionally with rounded corners and partly filled; or, when it has a
-/// <see cref="Sprite"/>, that picture fitted into the rectangle.
+/// <see cref="Texture"/> or a <see cref="Sprite"/>, that picture fitted into the rectangle.
 /// </summary>
 public sealed class Image : Graphic
 {
@@ -49,6 +49,12 @@ public sealed class Image : Graphic
     /// </summary>
     public Sprite? Sprite { get; set; }
 
+    /// <summary>
+    /// A bitmap drawn like <see cref="Sprite"/>: fitted with its proportions kept, centred and tinted. It
+    /// takes the sprite's place while set, so a sprite can stand in until a downloaded picture arrives.
+    /// </summary>
+    public Texture2D? Texture { get; set; }
+
     public ImageFillMethod FillMethod { get; set; } = ImageFillMethod.Horizontal;
     public HorizontalFillOrigin FillOrigin { get; set; } = HorizontalFillOrigin.Left;
 
@@ -57,6 +63,11 @@ public sealed class Image : Graphic
         var color = (Color * Tint).Faded(alpha);
         var rect = frame.Rect;
         if (color.A == 0 || rect.Width <= 0f || rect.Height <= 0f) return;
+        if (Texture is { } texture)
+        {
+            DrawTexture(graphics, texture, rect, color);
+            return;
+        }
         if (Sprite is { } sprite)
         {
             DrawSprite(graphics, sprite, rect, color);
@@ -72,6 +83,13 @@ public sealed class Image : Graphic
             var x = FillOrigin == HorizontalFillOrigin.Left ? rect.X : rect.Right - width;
             ImageGeometry.FillBetween(graphics, rect, radius, x, x + width, color);
         }
+    }
+
+    private static void DrawTexture(IGraphics graphics, Texture2D texture, in ScreenRect rect, Color tint)
+    {
+        var scale = MathF.Min(rect.Width / texture.Width, rect.Height / texture.Height);
+        var size = new Vector2(texture.Width, texture.Height) * scale;
+        graphics.DrawTexture(texture, rect.Center - size / 2f, size, tint);
     }
 
     private static void DrawSprite(IGraphics graphics, Sprite sprite, in ScreenRect rect, Color tint)

@@ -108,6 +108,10 @@ internal sealed class CircleRecorder : IGraphics
     {
     }
 
+    public void DrawTexture(Texture2D texture, Vector2 topLeft, Vector2 size, Color tint)
+    {
+    }
+
     public void DrawText(string text, Vector2 topLeft, float size, Color color)
     {
     }

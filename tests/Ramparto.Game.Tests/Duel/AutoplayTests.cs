@@ -7,7 +7,7 @@ public class AutoplayTests
     [Fact]
     public void An_unattended_match_is_played_through_the_pointer_to_a_winner_and_a_rematch()
     {
-        using var rig = new MatchRig(autoplay: true, tutorial: true);
+        using var rig = new MatchRig(autoplay: true);
         var aimingFrames = 0;
         rig.RunUntil(() =>
         {
@@ -15,7 +15,6 @@ public class AutoplayTests
             return GameplayController.instance?.state is GameplayStates.Win or GameplayStates.Lose;
         }, maxSeconds: 240f, what: "the match's end");
 
-        Assert.False(PlayerProfile.isTutorial); // a tutorial waits for a person, so autoplay leaves it
         Assert.True(aimingFrames > 0, "the throws should have been aimed through the pointer");
         Assert.Equal(3, rig.Roster.players.Max(p => p.roundWon));
         var save = rig.Env.ReadSave("Ramparto");

@@ -25,6 +25,8 @@ public sealed class WebRequestTests : IDisposable
 
     public void Dispose()
     {
+        Util._IsCheckingForInternet?.Kill();
+        Util._IsCheckingForInternet = null;
         Util.IsInternetReachable = true;
         _server.Dispose();
         _env.Dispose();
@@ -238,5 +240,39 @@ public sealed class WebRequestTests : IDisposable
 
         _host.StartRoutine(Util.TestInternetConnection(host));
         RunUntil(() => Util.IsInternetReachable == reachable);
+    }
+
+    [Fact]
+    public void The_probe_starts_once_and_a_paused_probe_is_replaced()
+    {
+        Util.IsInternetReachable = false;
+        Util.StartInternetReachabilityCheck("127.0.0.1");
+        var probe = Util._IsCheckingForInternet!;
+        Util.StartInternetReachabilityCheck("127.0.0.1");
+        Assert.Same(probe, Util._IsCheckingForInternet);
+        RunUntil(() => Util.IsInternetReachable);
+
+        probe.Pause();
+        Util.StartInternetReachabilityCheck("127.0.0.1");
+
+        Assert.True(probe.IsKilled);
+        Assert.False(probe.IsRunning || probe.IsPaused);
+        Assert.NotSame(probe, Util._IsCheckingForInternet);
+        Assert.True(Util._IsCheckingForInternet!.IsRunning);
+    }
+
+    [Fact]
+    public void A_probe_stopped_with_all_jobs_is_started_again()
+    {
+        Util.StartInternetReachabilityCheck("127.0.0.1");
+        var stopped = Util._IsCheckingForInternet!;
+        _env.Engine.Tick(1f / 60f);
+        JobManager.KillAllJobs();
+        Util.IsInternetReachable = false;
+
+        Util.StartInternetReachabilityCheck("127.0.0.1");
+
+        Assert.NotSame(stopped, Util._IsCheckingForInternet);
+        RunUntil(() => Util.IsInternetReachable);
     }
 }

@@ -29,11 +29,14 @@ public sealed class BuildSettingsTests : IDisposable
 
     private const string Salt = "abcdefghijklmnopqrstuvwxyz0123!";
     private const string AmplitudeKey = "0123456789abcdef0123456789abcdef";
+    private const string SdkKey = "abcdefghijklmnopq_0123abcd";
 
     private const string Valid =
         "{\"storage_hash_salt\":\"" + Salt + "\",\"push_app_id\":\"c702e886-65d7-4a9b-9e12-6b68f22fc102\"," +
         "\"amplitude_api_key\":\"" + AmplitudeKey + "\",\"facebook_app_id\":\"1234567890123456\"," +
-        "\"reachability_host\":\"192.0.2.1\",\"social_picture_host\":\"pictures.example\"}";
+        "\"reachability_host\":\"192.0.2.1\",\"social_picture_host\":\"pictures.example\"," +
+        "\"singular_sdk_key\":\"" + SdkKey + "\",\"singular_sdk_secret\":\"0123456789abcdef0123456789abcdef\"," +
+        "\"adjust_app_token\":\"abcdef012345\",\"adjust_purchase_event_token\":\"abc123\",\"adjust_round_end_event_token\":\"def456\"}";
 
     /// <summary>A malformed file, and a value of it that the error must not repeat.</summary>
     public static TheoryData<string, string> Malformed => new()
@@ -44,6 +47,8 @@ public sealed class BuildSettingsTests : IDisposable
         { Valid.Replace(AmplitudeKey, AmplitudeKey.ToUpperInvariant()), AmplitudeKey.ToUpperInvariant() },
         { Valid.Replace(",\"facebook_app_id\":\"1234567890123456\"", ""), Salt },
         { Valid.Replace("192.0.2.1", "no host/here"), "no host/here" },
+        { Valid.Replace(SdkKey, "abcdefghijklmnop_0123abcdx"), "abcdefghijklmnop_0123abcdx" },
+        { Valid.Replace("abcdef012345", "ABCDEF012345"), "ABCDEF012345" },
     };
 
     [Theory]
@@ -62,6 +67,9 @@ public sealed class BuildSettingsTests : IDisposable
     {
         var path = Path.Combine(_dir, BuildSettings.FileName);
         File.WriteAllText(path, Valid);
-        Assert.Equal("1234567890123456", BuildSettings.Load(path).FacebookAppId);
+        var settings = BuildSettings.Load(path);
+        Assert.Equal("1234567890123456", settings.FacebookAppId);
+        Assert.Equal(SdkKey, settings.Attribution.SingularSdkKey);
+        Assert.DoesNotContain(SdkKey, settings.Attribution.ToString());
     }
 }

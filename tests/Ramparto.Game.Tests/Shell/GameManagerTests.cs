@@ -101,6 +101,10 @@ public class GameManagerTests
     public void Regaining_focus_activates_the_social_app_once_it_is_initialised()
     {
         using var env = new GameTestEnvironment();
+        // No analytics providers, so the social SDK hears only the manager (its app-event provider would initialise it too).
+        var settings = Path.Combine(env.Directories.TemporaryCachePath, "Lumenfold", "jsons");
+        Directory.CreateDirectory(settings);
+        File.WriteAllText(Path.Combine(settings, "analytics"), "{\"analytics\":[]}");
         AddManager(env, 4);
         env.Engine.NotifyFocus(false);
         env.Engine.NotifyFocus(true);

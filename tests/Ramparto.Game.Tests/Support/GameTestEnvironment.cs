@@ -1,4 +1,6 @@
 using Lumenfold;
+using Lumenfold.Analytics;
+using Lumenfold.Core;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
 using Ramparto.Platform.Input;
@@ -67,5 +69,9 @@ public sealed class GameTestEnvironment : IDisposable
         PlayerManager.instance = null;
         MyGameManager.Instance = null;
         PlayerProfile.ResetLaunchValues();
+        GameAnalyticsManager.Reset();
+        AnalyticsParameterTracking.ResetRunState();
+        SingularManager.Reset();
+        AdjustManager.Reset();
     }
 }

@@ -41,6 +41,8 @@ internal sealed class RecordingGraphics : IGraphics
 
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => Add("line", [from, to], thickness, color);
 
+    public void DrawTexture(Texture2D texture, Vector2 topLeft, Vector2 size, Color tint) => Add("texture", [topLeft, topLeft + size], 0f, tint);
+
     public void DrawText(string text, Vector2 topLeft, float size, Color color) => Add("text", [topLeft], size, color);
 
     public Vector2 MeasureText(string text, float size) => new(text.Length * size / 2f, size);

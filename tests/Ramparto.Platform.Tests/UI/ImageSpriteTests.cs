@@ -31,4 +31,26 @@ public class ImageSpriteTests
         Assert.Equal(10f, dot.Size, 3);
         Assert.All(rig.Graphics.Calls, c => Assert.Equal(new Color(255, 0, 0), c.Color));
     }
+
+    [Fact]
+    public void A_texture_takes_the_sprites_place_fitted_centred_and_tinted()
+    {
+        using var rig = new UIRig(draw: true);
+        var texture = new Texture2D(4, 2, new byte[4 * 2 * 4]);
+        var image = UIRig.AddImage(rig.AddCanvas(), "Avatar", 100, 100, 200, 200, new Color(255, 0, 0));
+        image.Sprite = new SpriteBuilder().Rectangle(Vector2.Zero, Vector2.One, Color.White).Build("stand-in");
+        image.Texture = texture;
+
+        rig.Tick();
+
+        var call = Assert.Single(rig.Graphics!.Calls);
+        Assert.Equal(DrawKind.Texture, call.Kind);
+        Assert.Same(texture, call.Texture);
+        Assert.Equal([new Vector2(100f, 150f), new Vector2(200f, 100f)], call.Points);
+        Assert.Equal(new Color(255, 0, 0), call.Color);
+
+        image.Texture = null;
+        rig.Tick();
+        Assert.Equal(DrawKind.Polygon, Assert.Single(rig.Graphics.Calls).Kind);
+    }
 }

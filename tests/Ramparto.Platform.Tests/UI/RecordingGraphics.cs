@@ -10,10 +10,11 @@ public enum DrawKind
     Triangle,
     Circle,
     Text,
+    Texture,
 }
 
-/// <summary>One call made to the backend: the shape's points (a rectangle as top-left and size), colour, and text details.</summary>
-public sealed record DrawCall(DrawKind Kind, Vector2[] Points, Color Color, string? Text = null, float Size = 0f);
+/// <summary>One call made to the backend: the shape's points (a rectangle or texture as top-left and size), colour, and text or texture details.</summary>
+public sealed record DrawCall(DrawKind Kind, Vector2[] Points, Color Color, string? Text = null, float Size = 0f, Texture2D? Texture = null);
 
 /// <summary>A backend that records what it is asked to draw. Its text metric differs from the headless estimate on purpose.</summary>
 public sealed class RecordingGraphics : IGraphics
@@ -66,6 +67,11 @@ public sealed class RecordingGraphics : IGraphics
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
     {
         if (Recording) Calls.Add(new DrawCall(DrawKind.Polygon, [from, to], color, Size: thickness));
+    }
+
+    public void DrawTexture(Texture2D texture, Vector2 topLeft, Vector2 size, Color tint)
+    {
+        if (Recording) Calls.Add(new DrawCall(DrawKind.Texture, [topLeft, size], tint, Texture: texture));
     }
 
     public void DrawText(string text, Vector2 topLeft, float size, Color color)

@@ -18,6 +18,7 @@ public class Job
     private bool _ended;
     private readonly IEnumerator _Coroutine;
     private Stack<Job>? _ChildJobStack;
+    private Routine? _work;
 
     /// <summary>Raised once when the job ends; the argument is true when it was killed.</summary>
     public event Action<bool>? OnJobComplete;
@@ -45,6 +46,12 @@ public class Job
     }
 
     public bool IsKilled => _IsJobKilled;
+
+    /// <summary>
+    /// Whether the job's work is on the job manager's runner: false before it starts, after it ends, and
+    /// after <see cref="JobManager.KillAllJobs"/> stopped it, which leaves the flags as they were.
+    /// </summary>
+    internal bool IsWorking => _work is { IsRunning: true };
 
     /// <summary>A new job, started.</summary>
     public static Job Create(IEnumerator routine) => new(routine);
@@ -74,14 +81,14 @@ public class Job
     public void Start()
     {
         IsRunning = true;
-        JobManager.Instance.StartRoutine(DoWork());
+        _work = JobManager.Instance.StartRoutine(DoWork());
     }
 
     /// <summary>Runs the job and finishes when its work, children included, has finished.</summary>
     public IEnumerator StartAsCoroutine()
     {
         IsRunning = true;
-        yield return JobManager.Instance.StartRoutine(DoWork());
+        yield return _work = JobManager.Instance.StartRoutine(DoWork());
     }
 
     public void Pause() => IsPaused = true;

@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using Microsoft.Extensions.Logging;
 using Ramparto.Platform.Core;
+using Ramparto.Platform.Rendering;
 
 namespace Marl;
 
@@ -25,6 +26,9 @@ public sealed class UrlRequest
         MaxResponseContentBufferSize = MaxResponseBytes,
     };
 
+    private Texture2D? _texture;
+    private bool _textureDecoded;
+
     private UrlRequest(string url, string method)
     {
         Url = url;
@@ -45,6 +49,24 @@ public sealed class UrlRequest
     public byte[] Data { get; private set; } = [];
 
     public string Text => Encoding.UTF8.GetString(Data);
+
+    /// <summary>
+    /// The picture the request delivered (PNG or JPEG), decoded on first use; null while it is not done,
+    /// when it failed, or when the body is no picture.
+    /// </summary>
+    public Texture2D? Texture
+    {
+        get
+        {
+            if (!IsSuccess) return null;
+            if (!_textureDecoded)
+            {
+                _texture = Texture2D.Decode(Data);
+                _textureDecoded = true;
+            }
+            return _texture;
+        }
+    }
 
     public bool IsSuccess => IsDone && Error is null;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Ramparto.Platform.Core;
 using Color = Ramparto.Platform.Rendering.Color;
+using Texture2D = Ramparto.Platform.Rendering.Texture2D;
 
 namespace Marl;
 
@@ -93,6 +94,26 @@ public static partial class Util
 
     private static bool TryHexByte(ReadOnlySpan<char> digits, out byte value) =>
         byte.TryParse(digits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out value);
+
+    /// <summary>
+    /// The picture resource at <paramref name="path"/> ("UIFaces/Bear" is Resources/UIFaces/Bear.png, or
+    /// .jpg), decoded; null for an empty path, a missing resource or a file that is no picture.
+    /// </summary>
+    public static Texture2D? GetTexture(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var file = GameResources.FindPicture(path);
+        if (file is null) return null;
+        try
+        {
+            return Texture2D.Decode(File.ReadAllBytes(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger?.LogWarning("Could not read the picture resource {Path}: {Error}", path, e.Message);
+            return null;
+        }
+    }
 
     /// <summary>A new vector of the given components; the input vector only names the kind.</summary>
     public static Vector3 UpdateVector3(Vector3 v, float x, float y, float z) => new(x, y, z);

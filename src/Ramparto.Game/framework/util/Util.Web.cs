@@ -13,6 +13,9 @@ public static partial class Util
 
     private static volatile bool _IsInternetReachable = true;
 
+    /// <summary>The running reachability probe, once one has been started.</summary>
+    internal static Job? _IsCheckingForInternet;
+
     /// <summary>The last result of the reachability probe (true until a probe says otherwise); may also be set directly.</summary>
     public static bool IsInternetReachable
     {
@@ -75,6 +78,22 @@ public static partial class Util
         var elapsed = steps * 0.1f;
         if (ping.IsCompleted && !ping.Result) elapsed = Math.Max(elapsed, timeOut);
         callback(elapsed);
+    }
+
+    /// <summary>
+    /// Starts the reachability probe as a job unless one is already at work. A paused probe is killed and
+    /// replaced. So is one whose work has stopped without it being told (<see cref="JobManager.KillAllJobs"/>,
+    /// or its manager gone with its engine): by its flags it would look busy and never run again.
+    /// </summary>
+    public static void StartInternetReachabilityCheck() => StartInternetReachabilityCheck(BuildSettings.Current.ReachabilityHost);
+
+    internal static void StartInternetReachabilityCheck(string host)
+    {
+        var probe = _IsCheckingForInternet;
+        if (probe is { IsPaused: false, IsRunning: true, IsWorking: true }) return;
+        // A paused probe is ended for good; a stopped one is marked as ended to match.
+        probe?.Kill();
+        _IsCheckingForInternet = new Job(TestInternetConnection(host));
     }
 
     /// <summary>

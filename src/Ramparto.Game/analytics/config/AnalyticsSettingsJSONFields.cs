@@ -1,0 +1,7 @@
+namespace Marl.Analytics;
+
+public static class AnalyticsSettingsJSONFields
+{
+    public const string RootKey = "analytics";
+    public const string JSONFileName = "jsons/analytics";
+}
