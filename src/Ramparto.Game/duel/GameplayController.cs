@@ -235,6 +235,7 @@ public sealed class GameplayController : Component
 
     private void EndMatch(string endingWord, string sceneEventName)
     {
+        Log.LogInformation("Match over: {Result}", PlayerProfile.round_result);
         var hud = Hud;
         if (hud.EndingText is { } text) text.Value = endingWord;
         hud.DisableHUD();
