@@ -2,21 +2,31 @@ using Xunit.Abstractions;
 
 namespace Ramparto.Desktop.Tests;
 
+/// <summary>One display for the smoke tests of a run: starting and killing a server per test races its successor for the display number.</summary>
+public sealed class SmokeDisplay : IDisposable
+{
+    public SmokeDisplay() => (Display, Problem) = VirtualDisplay.Acquire();
+
+    public VirtualDisplay? Display { get; }
+    public string? Problem { get; }
+
+    public void Dispose() => Display?.Dispose();
+}
+
 /// <summary>Opens the real window (on Xvfb when there is no display) and checks what it drew.</summary>
-public class WindowSmokeTests(ITestOutputHelper output)
+public class WindowSmokeTests(ITestOutputHelper output, SmokeDisplay smoke) : IClassFixture<SmokeDisplay>
 {
     [Fact]
     public void The_window_draws_the_first_scene_and_saves_a_screenshot()
     {
-        var (display, problem) = VirtualDisplay.Acquire();
+        var display = smoke.Display;
         if (display is null)
         {
             if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
-                Assert.Fail($"The window smoke test needs a display on CI: {problem}.");
-            output.WriteLine($"Not run: {problem}.");
+                Assert.Fail($"The window smoke test needs a display on CI: {smoke.Problem}.");
+            output.WriteLine($"Not run: {smoke.Problem}.");
             return;
         }
-        using var _ = display;
         using var temp = new TempDirectory();
         var root = Path.Combine(temp.Path, "tmp");
         var shot = Path.Combine(root, "shot.png");
@@ -36,20 +46,20 @@ public class WindowSmokeTests(ITestOutputHelper output)
     [Fact]
     public void An_autoplay_run_in_the_window_shows_the_arena_with_both_fighters()
     {
-        var (display, problem) = VirtualDisplay.Acquire();
+        var display = smoke.Display;
         if (display is null)
         {
             if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
-                Assert.Fail($"The window smoke test needs a display on CI: {problem}.");
-            output.WriteLine($"Not run: {problem}.");
+                Assert.Fail($"The window smoke test needs a display on CI: {smoke.Problem}.");
+            output.WriteLine($"Not run: {smoke.Problem}.");
             return;
         }
-        using var _ = display;
         using var temp = new TempDirectory();
         var root = Path.Combine(temp.Path, "tmp");
         var shot = Path.Combine(root, "shot.png");
 
-        var (exit, log) = GameProcess.Run(["--data-dir", root, "--autoplay", "--frames", "600", "--screenshot", shot], display.Name);
+        // Past the menu and the guided first match: a normal match is on.
+        var (exit, log) = GameProcess.Run(["--data-dir", root, "--autoplay", "--frames", "1200", "--screenshot", shot], display.Name);
 
         output.WriteLine(log);
         Assert.True(exit == 0, $"The game exited with {exit}:\n{log}");

@@ -44,7 +44,7 @@ public static class NetworkExtensions
     }
 
     /// <summary>Runs a remotely callable operation of <paramref name="component"/>, checking the arguments against it first.</summary>
-    internal static void Run(Component component, string functionName, object[] arguments)
+    private static void Run(Component component, string functionName, object[] arguments)
     {
         var operation = Operations.GetOrAdd((component.GetType(), functionName), static key => Find(key.Item1, key.Item2));
         if (operation is null)

@@ -1,3 +1,4 @@
+using Lumenfold.Analytics;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -122,6 +123,8 @@ public sealed class GamePlayUIController : Component
             if (StartText is not null) StartText.Value = Engine.Network.OfflineMode ? "Loading..." : "Connecting...";
         }
         PlayerProfile.round_Id = Engine.Random.Next(11111, 99999);
+        GameAnalyticsEventTracker.LogRoundStarted(EventParameterMapping.APP_NAME, PlayerProfile.round_Id.ToString(CultureInfo.InvariantCulture),
+            "vs_bot", "", 1, 0, 1, PlayerProfile.isTutorial);
         StartRoutine(ScrollHelpArc());
     }
 

@@ -81,11 +81,7 @@ public class AimingTests
     public void In_the_tutorial_an_aim_close_to_the_taught_shot_snaps_onto_it_and_turns_green(float fx, float fy, bool snaps)
     {
         using var rig = new MatchRig(tutorial: true);
-        // The guidance: the how-to-play panel's confirmation makes the fighters ready and closes the panel.
-        rig.RunUntil(() => GamePlayUIController.instance?.TutorialVideoPanel is { ActiveSelf: true } panel
-                           && panel.Transform.GetChild(1).GameObject.ActiveSelf, what: "the how-to-play panel");
-        GamePlayUIController.instance!.TutorialVideoPanel!.Transform.GetChild(1).GameObject.GetComponent<Button>()!.OnClick.Invoke();
-        rig.Frames(2);
+        rig.ReadHowToPlay();
         var aim = rig.Roster.projectileController;
         var speed = rig.Me.properties!.throwableProperties!.speed;
         var held = rig.Me.throwableInHand!;

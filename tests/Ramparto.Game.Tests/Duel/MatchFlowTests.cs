@@ -120,6 +120,29 @@ public class MatchFlowTests
     }
 
     [Fact]
+    public void The_first_match_is_a_one_round_tutorial_whose_fighters_wait_until_the_player_has_read_how_to_play()
+    {
+        using var rig = new MatchRig(tutorial: true);
+        rig.RunUntil(() => GameplayController.instance is { state: GameplayStates.Gameplay }, what: "play");
+        rig.Frames(30);
+        Assert.Equal(1, rig.Flow.maxRound);
+        Assert.Equal(PlayerState.Wait, rig.Me.state);
+        var hud = GamePlayUIController.instance!;
+        Assert.False(hud.AbilitiesPanel!.ActiveSelf);
+
+        rig.ReadHowToPlay();
+
+        Assert.False(hud.TutorialVideoPanel!.ActiveSelf);
+        Assert.True(rig.Me.CanAttack());
+        KnockOut(rig, loser: 1);
+        Assert.Equal(GameplayStates.Win, rig.Flow.state);
+        Assert.True(hud.ContinueButton!.ActiveSelf);
+        Assert.False(hud.RematchButton!.ActiveSelf);
+        Assert.False(PlayerProfile.isTutorial);
+        Assert.Contains("\"v1.1_is_tutorial\":0", rig.Env.ReadSave("Ramparto"));
+    }
+
+    [Fact]
     public void A_rematch_in_a_single_player_match_starts_a_new_match_at_once()
     {
         using var rig = new MatchRig();

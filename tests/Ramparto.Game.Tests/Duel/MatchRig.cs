@@ -3,6 +3,7 @@ using Ramparto.Art;
 using Ramparto.Game.Tests.Support;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Input;
+using Ramparto.Platform.UI;
 
 namespace Ramparto.Game.Tests.Duel;
 
@@ -46,6 +47,16 @@ public sealed class MatchRig : IDisposable
 
     /// <summary>Up to the first frame of play in which the local fighter can throw.</summary>
     public void ReachPlay() => RunUntil(() => GameplayController.instance is { state: GameplayStates.Gameplay } && Me.CanAttack(), what: "play");
+
+    /// <summary>In the tutorial: waits for the explanation's button and presses it, which readies the fighters.</summary>
+    public void ReadHowToPlay()
+    {
+        RunUntil(() => GamePlayUIController.instance?.TutorialVideoPanel?.Transform.GetChild(1).GameObject.ActiveInHierarchy == true, what: "the tutorial's button");
+        var at = GamePlayUIController.instance!.TutorialVideoPanel!.Transform.GetChild(1).GameObject.RequireComponent<UIRect>().ScreenRect.Center;
+        Input.Press(at).Release();
+        Play();
+        Frames(2);
+    }
 
     /// <summary>Window pixels of a point given in normalised screen coordinates (y up).</summary>
     public Vector2 Pixels(Vector2 normalised) => new(normalised.X * Input.ScreenWidth, (1f - normalised.Y) * Input.ScreenHeight);

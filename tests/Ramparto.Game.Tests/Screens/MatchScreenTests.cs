@@ -152,8 +152,7 @@ public sealed class MatchScreenTests
         Assert.Equal((PlayerState.Ready, PlayerState.Ready), (rig.Me.state, rig.Opponent.state));
         var arc = Hud.tutorialLR!;
         Assert.True(arc.Enabled);
-        // From the hand as it was a frame ago; the standing fighter sways a little.
-        Assert.InRange(Vector2.Distance(rig.Me.AimPivot.Position, arc.GetPosition(0)), 0f, 0.05f);
+        Assert.True(System.Numerics.Vector2.Distance(rig.Me.AimPivot.Position, arc.GetPosition(0)) < 0.01f, "the arc starts at the hand");
         Assert.True(arc.GetPosition(arc.PositionCount - 1).X > arc.GetPosition(0).X + 5f, "the arc heads for the opponent");
 
         EndMatch(rig, localWins: true);
