@@ -13,6 +13,7 @@ internal static partial class Program
     {
         ["store-write"] = StoreWriteBenchmark.Run,
         ["startup"] = StartupBenchmark.Run,
+        ["match"] = MatchBenchmark.Run,
     };
 
     public static int Main(string[] args)

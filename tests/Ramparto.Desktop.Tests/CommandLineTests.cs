@@ -14,6 +14,7 @@ public class CommandLineTests
         { ["--screenshot", "out/shot.PNG", "--frames", "120"], new CommandLineOptions { ScreenshotPath = "out/shot.PNG", Frames = 120 } },
         { ["--seed", "-7"], new CommandLineOptions { Seed = -7 } },
         { ["--seed=2147483647"], new CommandLineOptions { Seed = int.MaxValue } },
+        { ["--headless", "--autoplay"], new CommandLineOptions { Headless = true, Autoplay = true } },
         { ["--autoplay"], new CommandLineOptions { Autoplay = true } },
         { ["--autoplay", "online", "--headless"], new CommandLineOptions { Autoplay = true, AutoplayOnline = true, Headless = true } },
         { ["--server", "http://192.168.1.20:5280"], new CommandLineOptions { ServerUrl = "http://192.168.1.20:5280" } },
@@ -51,6 +52,7 @@ public class CommandLineTests
     [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value DIR")]
     [InlineData(new[] { "--data-dir=" }, "--data-dir needs a value DIR")]
     [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
+    [InlineData(new[] { "--autoplay=on" }, "--autoplay takes 'online' or no value")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "ending in .png")]
     [InlineData(new[] { "--screenshot", "dir/.png" }, "ending in .png")]
     [InlineData(new[] { "--frames", "5", "--frames", "6" }, "--frames is given more than once")]

@@ -6,7 +6,7 @@ namespace Ramparto.Desktop.Tests;
 /// The display a windowed run can use: the session's own when DISPLAY is set, else a private Xvfb server
 /// started for the test and stopped with it, else none.
 /// </summary>
-internal sealed class VirtualDisplay : IDisposable
+public sealed class VirtualDisplay : IDisposable
 {
     private readonly Process? _server;
 

@@ -1,29 +1,37 @@
-using System.Diagnostics;
-using System.Text;
 using Xunit.Abstractions;
 
 namespace Ramparto.Desktop.Tests;
 
+/// <summary>One display for the smoke tests of a run: starting and killing a server per test races its successor for the display number.</summary>
+public sealed class SmokeDisplay : IDisposable
+{
+    public SmokeDisplay() => (Display, Problem) = VirtualDisplay.Acquire();
+
+    public VirtualDisplay? Display { get; }
+    public string? Problem { get; }
+
+    public void Dispose() => Display?.Dispose();
+}
+
 /// <summary>Opens the real window (on Xvfb when there is no display) and checks what it drew.</summary>
-public class WindowSmokeTests(ITestOutputHelper output)
+public class WindowSmokeTests(ITestOutputHelper output, SmokeDisplay smoke) : IClassFixture<SmokeDisplay>
 {
     [Fact]
     public void The_window_draws_the_first_scene_and_saves_a_screenshot()
     {
-        var (display, problem) = VirtualDisplay.Acquire();
+        var display = smoke.Display;
         if (display is null)
         {
             if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
-                Assert.Fail($"The window smoke test needs a display on CI: {problem}.");
-            output.WriteLine($"Not run: {problem}.");
+                Assert.Fail($"The window smoke test needs a display on CI: {smoke.Problem}.");
+            output.WriteLine($"Not run: {smoke.Problem}.");
             return;
         }
-        using var _ = display;
         using var temp = new TempDirectory();
         var root = Path.Combine(temp.Path, "tmp");
         var shot = Path.Combine(root, "shot.png");
 
-        var (exit, log) = RunGame(display.Name, ["--data-dir", root, "--frames", "120", "--screenshot", shot]);
+        var (exit, log) = GameProcess.Run(["--data-dir", root, "--frames", "120", "--screenshot", shot], display.Name);
 
         output.WriteLine($"Display {display.Name}{(display.IsPrivate ? " (Xvfb started by the test)" : "")}");
         output.WriteLine(log);
@@ -35,33 +43,45 @@ public class WindowSmokeTests(ITestOutputHelper output)
         Assert.True(colours > 16, $"The screenshot looks blank: only {colours} distinct colours.");
     }
 
-    private static (int Exit, string Log) RunGame(string display, string[] args)
+    [Fact]
+    public void An_autoplay_run_in_the_window_shows_the_arena_with_both_fighters()
     {
-        // The SDK names the dotnet it runs under; a plain "dotnet" relies on PATH.
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var display = smoke.Display;
+        if (display is null)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ramparto.dll"));
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        start.Environment["DISPLAY"] = display;
-        start.Environment.Remove("WAYLAND_DISPLAY");
-
-        var log = new StringBuilder();
-        using var game = Process.Start(start)!;
-        game.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (log) log.AppendLine(e.Data); };
-        game.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (log) log.AppendLine(e.Data); };
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
-        if (!game.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            game.Kill(entireProcessTree: true);
-            game.WaitForExit();
-            lock (log) return (-1, "The game did not end within 90 seconds.\n" + log);
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
+                Assert.Fail($"The window smoke test needs a display on CI: {smoke.Problem}.");
+            output.WriteLine($"Not run: {smoke.Problem}.");
+            return;
         }
-        game.WaitForExit(); // lets the output readers finish
-        lock (log) return (game.ExitCode, log.ToString());
+        using var temp = new TempDirectory();
+        var root = Path.Combine(temp.Path, "tmp");
+        var shot = Path.Combine(root, "shot.png");
+
+        // Past the menu and the guided first match: a normal match is on.
+        var (exit, log) = GameProcess.Run(["--data-dir", root, "--autoplay", "--frames", "1200", "--screenshot", shot], display.Name);
+
+        output.WriteLine(log);
+        Assert.True(exit == 0, $"The game exited with {exit}:\n{log}");
+        var image = PngImage.Load(shot);
+        // Each fighter's shirt, in its skin's colour, above its tower: the red knight left, the green viking right.
+        Assert.True(CountNear(image, 120, 300, 0xE23C38u) > 150, "The left fighter is not to be seen.");
+        Assert.True(CountNear(image, 980, 1160, 0x4CB050u) > 150, "The right fighter is not to be seen.");
+    }
+
+    private static int CountNear(PngImage image, int fromX, int toX, uint rgb)
+    {
+        var count = 0;
+        for (var y = 150; y < 680; y++)
+        {
+            for (var x = fromX; x < toX; x++)
+            {
+                var p = image.Pixels[y * image.Width + x];
+                if (Near(p >> 24, rgb >> 16) && Near((p >> 16) & 0xFF, (rgb >> 8) & 0xFF) && Near((p >> 8) & 0xFF, rgb & 0xFF)) count++;
+            }
+        }
+        return count;
+
+        static bool Near(uint a, uint b) => Math.Abs((int)a - (int)(b & 0xFF)) <= 12;
     }
 }

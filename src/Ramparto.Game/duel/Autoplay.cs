@@ -1,4 +1,6 @@
 using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Ramparto.Art;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Input;
 using Ramparto.Platform.UI;
@@ -168,14 +170,14 @@ public sealed class Autoplay : Component
         var aiming = PlayerController.instance!.projectileController;
         var record = me.properties!.throwableProperties!;
         var random = Engine.Random;
-        var partHeight = random.NextSingle() switch
+        var part = random.NextSingle() switch
         {
-            < 0.25f => 1f,   // head
-            < 0.8f => 0.1f,  // body
-            _ => -0.85f,     // legs
+            < 0.25f => FighterArt.HeadCollider.Centre,
+            < 0.8f => FighterArt.BodyCollider.Centre,
+            _ => FighterArt.LegsCollider.Centre,
         };
         var start = me.AimPivot.Position;
-        var delta = opponent.Transform.Position + new Vector2(0f, partHeight) - start;
+        var delta = opponent.Transform.Position + new Vector2(0f, part.Y) - start;
         var dx = MathF.Abs(delta.X);
         var g = Engine.Physics.Gravity.Length();
 

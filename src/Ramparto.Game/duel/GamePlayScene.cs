@@ -1,7 +1,7 @@
 using System.Numerics;
+using Ramparto.Art;
 using Ramparto.Platform.Animation;
 using Ramparto.Platform.Core;
-using Ramparto.Platform.Physics;
 using Ramparto.Platform.Rendering;
 
 namespace Ramparto;
@@ -14,14 +14,9 @@ namespace Ramparto;
 public static class GamePlayScene
 {
     /// <summary>Distance of each tower from the middle of the arena.</summary>
-    public const float TowerX = 7.5f;
+    public const float TowerX = 10f;
 
-    /// <summary>The platform a fighter stands on: its top is the tower's origin.</summary>
-    public static readonly Vector2 PlatformSize = new(2.8f, 0.4f);
-
-    public const float GroundY = -4.6f;
-    public const float GroundWidth = 80f;
-    public static readonly Vector2 CameraPosition = new(0f, 0.8f);
+    public static readonly Vector2 CameraPosition = Vector2.Zero;
 
     /// <summary>Fighters start this far above their platform and settle onto it.</summary>
     private const float StartGap = 0.02f;
@@ -29,7 +24,7 @@ public static class GamePlayScene
     public static void Build(SceneBuilder scene, GameOptions options)
     {
         var tuning = DuelTuning.Current;
-        DuelLayers.Define();
+        DuelLayers.Configure(scene.Engine.Physics);
         scene.Engine.Physics.Gravity = new Vector2(0f, -tuning.Gravity);
 
         // The shell first: offline mode and the player's name are set before the match starts.
@@ -37,14 +32,13 @@ public static class GamePlayScene
 
         var camera = scene.CreateObject("Main Camera", CameraPosition);
         camera.Tag = Camera.MainCameraTag;
-        camera.AddComponent(new Camera { OrthographicSize = tuning.CameraSize, Background = new Color(80, 160, 235) });
-        var cameraShake = camera.AddComponent(new Animator { Controller = StandInArt.CameraShakes });
+        camera.AddComponent(new Camera { OrthographicSize = tuning.CameraSize, Background = ArenaArt.SkyTop });
+        var cameraShake = camera.AddComponent(new Animator { Controller = CameraAnimations.Build() });
 
-        StandInArt.BuildBackdrop(scene);
-        var ground = scene.CreateObject("Ground", new Vector2(0f, GroundY));
+        ArenaArt.BuildBackdrop(scene, ArenaArt.GroundLevel);
+        var ground = scene.CreateObject("Ground Body");
         ground.Layer = DuelLayers.Ground;
-        ground.AddComponent(new BoxCollider2D { Size = new Vector2(GroundWidth, 6f), Offset = new Vector2(0f, -3f) });
-        StandInArt.BuildGround(ground, GroundWidth);
+        ground.AddComponent(DuelTemplates.Box(ArenaArt.GroundCollider(ArenaArt.GroundLevel)));
         var leftTower = Tower(scene, "Left Tower", -TowerX, tuning.PlatformHeight);
         var rightTower = Tower(scene, "Right Tower", TowerX, tuning.PlatformHeight);
         // A hit on fighter 0 lowers entry 1, so entry 1 is fighter 0's (left) platform.
@@ -55,7 +49,7 @@ public static class GamePlayScene
             maxHeight = tuning.MaxHeight,
         });
 
-        var startHeight = tuning.PlatformHeight + DuelTemplates.FighterFeet + StartGap;
+        var startHeight = tuning.PlatformHeight + StartGap;
         var leftStart = scene.CreateObject("Start Point 0", new Vector2(-TowerX, startHeight));
         var rightStart = scene.CreateObject("Start Point 1", new Vector2(TowerX, startHeight));
 
@@ -65,7 +59,10 @@ public static class GamePlayScene
             throwableObject = DuelTemplates.Throwables,
             explosionFx = DuelTemplates.Explosion,
         });
-        scene.CreateObject("SpriteManager").AddComponent(new SpriteManager { throwableObjectSprites = StandInArt.ThrowableSprites });
+        scene.CreateObject("SpriteManager").AddComponent(new SpriteManager
+        {
+            throwableObjectSprites = Enumerable.Range(0, ThrowableArt.Count).Select(ThrowableArt.Sprite).ToArray(),
+        });
         scene.CreateObject("AudioManager").AddComponent(new AudioManager { sounds = Sounds() });
 
         scene.CreateObject("GameplayController").AddComponent(new GameplayController
@@ -77,9 +74,9 @@ public static class GamePlayScene
 
         var arc = scene.CreateObject("Aim Arc").AddComponent(new LineRenderer
         {
-            StartWidth = 0.12f,
-            EndWidth = 0.04f,
-            SortingOrder = StandInArt.EffectOrder - 5,
+            StartWidth = 0.14f,
+            EndWidth = 0.05f,
+            SortingOrder = ArtOrder.Impact - 1,
         });
         scene.CreateObject("PlayerController").AddComponent(new PlayerController
         {
@@ -110,13 +107,18 @@ public static class GamePlayScene
         if (options.Autoplay) Autoplay.AddTo(scene, options.AutoplayOnline);
     }
 
+    /// <summary>A tower on the ground; returns its platform, which hits lower and rounds put back.</summary>
     private static GameObject Tower(SceneBuilder scene, string name, float x, float platformHeight)
     {
-        var tower = scene.CreateObject(name, new Vector2(x, platformHeight));
-        tower.Layer = DuelLayers.Ground;
-        tower.AddComponent(new BoxCollider2D { Size = PlatformSize, Offset = new Vector2(0f, -PlatformSize.Y / 2f), Friction = DuelTemplates.Grip });
-        StandInArt.BuildTower(tower, PlatformSize);
-        return tower;
+        var site = scene.CreateObject(name, new Vector2(x, ArenaArt.GroundLevel));
+        var rig = ArenaArt.BuildTower(site, platformHeight - ArenaArt.GroundLevel);
+        rig.Platform.Layer = DuelLayers.Ground;
+        var top = DuelTemplates.Box(rig.PlatformCollider);
+        top.Friction = DuelTemplates.Grip;
+        rig.Platform.AddComponent(top);
+        rig.Column.Layer = DuelLayers.Ground;
+        rig.Column.AddComponent(DuelTemplates.Box(rig.ColumnCollider));
+        return rig.Platform;
     }
 
     private static SoundClip[] Sounds()

@@ -1,3 +1,5 @@
+using Lumenfold.Analytics;
+using System.Globalization;
 using System.Collections;
 using Microsoft.Extensions.Logging;
 using Ramparto.Platform.Audio;
@@ -104,6 +106,7 @@ public sealed class GameplayController : Component
                 PlayerProfile.round_result = "won";
                 if (PlayerProfile.iRoundCount == 2) TutorialStep.Report(10);
                 PlayerProfile.iRoundCount += 1;
+                ReportMatchEnd(roundStar: 100);
                 ShowEndButtons(tutorialStep: 7, GameConfig.scr_game_end_won);
                 PlaySound(MyGameManager.Instance?.GameWon);
                 AddLootForWinner(100f, 50);
@@ -113,6 +116,7 @@ public sealed class GameplayController : Component
                 PlayerProfile.round_result = "lost";
                 if (PlayerProfile.iRoundCount == 2) TutorialStep.Report(11);
                 PlayerProfile.iRoundCount += 1;
+                ReportMatchEnd(roundStar: 20);
                 ShowEndButtons(tutorialStep: 8, GameConfig.scr_game_end_lost);
                 AddLootForWinner(50f, 20);
                 PlaySound(MyGameManager.Instance?.GameLose);
@@ -236,13 +240,17 @@ public sealed class GameplayController : Component
         }
         hud.RematchButton?.SetActive(true);
         hud.HomeButton?.SetActive(true);
-        PlayerProfile.ui_type = "screen";
-        PlayerProfile.ui_name = endScreen;
+        ScreenView.Report(ScreenView.Screen, endScreen);
     }
+
+    // The same values are sent in online matches.
+    private static void ReportMatchEnd(int roundStar) =>
+        GameAnalyticsEventTracker.LogRoundEnded(EventParameterMapping.APP_NAME, PlayerProfile.round_Id.ToString(CultureInfo.InvariantCulture),
+            "vs_bot", "", 1, 0, 1, PlayerProfile.isTutorial, PlayerProfile.round_result, 0, roundStar, 50);
 
     private void EndMatch(string endingWord, string sceneEventName)
     {
-        Log.LogInformation("Match over: {Result}; rounds won by fighter 0: {Zero}, by fighter 1: {One}", endingWord,
+        Log.LogInformation("Match over: {Result}; rounds won by fighter 0: {Zero}, by fighter 1: {One}", PlayerProfile.round_result,
             Roster.GetPlayer(0)?.roundWon ?? 0, Roster.GetPlayer(1)?.roundWon ?? 0);
         var hud = Hud;
         if (hud.EndingText is { } text) text.Value = endingWord;

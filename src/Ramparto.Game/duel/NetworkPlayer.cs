@@ -109,10 +109,11 @@ public sealed class NetworkPlayer : Component
         var angle = MathF.Atan2(direction.Y, direction.X) * 57.29578f;
         if (isFlipped) angle -= 180f;
         aimAngle.Z = angle;
-        if (throwableInHand is { IsAlive: true } held) held.Transform.Rotation = aimAngle.Z;
         // Never upside down: past straight up the body turns the other way round.
         var body = aimAngle.Z > -90f && aimAngle.Z <= 90f ? aimAngle.Z : aimAngle.Z - 180f;
         upperbody!.Transform.Rotation = FacingTurn(body);
+        // After the body, which may carry the hand: the throwable shows the aim itself.
+        if (throwableInHand is { IsAlive: true } held) held.Transform.Rotation = aimAngle.Z;
     }
 
     /// <summary>

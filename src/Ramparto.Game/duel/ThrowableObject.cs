@@ -57,7 +57,12 @@ public sealed class ThrowableObject : Component
     public void ChangeThrowableObjectState(ThrowableObjectState newState)
     {
         state = newState;
-        if (rb2D is not null) rb2D.BodyType = newState == ThrowableObjectState.InHand ? RigidbodyType2D.Kinematic : RigidbodyType2D.Dynamic;
+        if (rb2D is null) return;
+        var held = newState == ThrowableObjectState.InHand;
+        rb2D.BodyType = held ? RigidbodyType2D.Kinematic : RigidbodyType2D.Dynamic;
+        // In the hand it touches nothing, so it stays out of the simulation instead of being woken by every
+        // move of the hand.
+        rb2D.Simulated = !held;
     }
 
     public void Throw(Vector2 direction)

@@ -24,8 +24,6 @@ public sealed class TowerController : Component
     /// <summary>The starting height, taken from the first platform when the arena starts.</summary>
     public float defHeight;
 
-    private readonly List<Collider2D> _touching = new();
-
     protected override void Awake() => instance = this;
 
     protected override void Start() => defHeight = platforms[0].Position.Y;
@@ -50,25 +48,22 @@ public sealed class TowerController : Component
         }
     }
 
-    // A platform put back up takes the fighter standing on it along, rather than rising through it.
+    // A platform put back up takes along the fighter above it, rather than rising through it. The fighter
+    // may still be dropping onto it (the hit that ends a round lowers the platform first), so "above" counts.
     private void CarryStandingFighters(Transform platform, float rise)
     {
-        if (rise == 0f || PlayerController.instance is not { } roster) return;
+        if (rise <= 0f || PlayerController.instance is not { } roster) return;
         foreach (var fighter in roster.players)
         {
-            if (fighter.footPoint is not { } foot || !StandsOn(foot, platform)) continue;
-            fighter.Transform.Position += new Vector2(0f, rise);
+            if (fighter.footPoint is { } foot && IsAbove(foot.Position, platform)) fighter.Transform.Position += new Vector2(0f, rise);
         }
     }
 
-    private bool StandsOn(Transform foot, Transform platform)
+    private static bool IsAbove(Vector2 foot, Transform platform)
     {
-        _touching.Clear();
-        Engine.Physics.OverlapCircle(foot.Position, NetworkPlayer.GroundTestRadius, _touching, DuelLayers.GroundMask);
-        foreach (var collider in _touching)
-        {
-            if (collider.Transform == platform) return true;
-        }
-        return false;
+        if (platform.GameObject.GetComponent<BoxCollider2D>() is not { } top) return false;
+        var halfWidth = top.Size.X * 0.5f * MathF.Abs(platform.LossyScale.X);
+        var surface = platform.Position; // a platform's origin is the middle of its top
+        return MathF.Abs(foot.X - surface.X) <= halfWidth && foot.Y >= surface.Y - NetworkPlayer.GroundTestRadius;
     }
 }

@@ -1,5 +1,7 @@
+using Lumenfold.Analytics;
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Rendering;
 using Ramparto.Platform.UI;
@@ -9,10 +11,26 @@ namespace Ramparto;
 /// <summary>
 /// The match screen: the panel for the match's phase, the round title and countdown, the round and match
 /// results, notices, loot, the fighters' names, health bars, win marks and reload indicator, the jump and
-/// shield buttons, and rematch and home at the end.
+/// shield buttons, the pause popup and the back key, the sound switch, home, rematch and continue, and the
+/// tutorial's video panel and help arc.
 /// </summary>
 public sealed class GamePlayUIController : Component
 {
+    /// <summary>Where the tutorial moves its restart and sound buttons (local x), with home hidden.</summary>
+    public const float TutorialRestartX = 130f;
+    public const float TutorialSoundX = -130f;
+
+    /// <summary>Seconds from the start of a tutorial match to its video panel, and from there to the panel's button.</summary>
+    public const float VideoPanelDelay = 4f;
+    public const float VideoButtonDelay = 3f;
+
+    /// <summary>Texture units per second the help arc's pattern moves by (towards negative x).</summary>
+    public const float HelpArcScrollSpeed = -10f;
+
+    public GameObject? PauseScreen;
+    public GameObject? EndingScreen;
+    public GameObject? Loading;
+
     public UIPanel[] panels = [];
 
     public static GamePlayUIController? instance;
@@ -34,13 +52,22 @@ public sealed class GamePlayUIController : Component
     public GameObject? Tutorial;
     public GameObject? ReadyLocal;
     public GameObject? ReadyRemote;
+
+    /// <summary>The tutorial's how-to-play panel; its child at index 1 is its confirmation button.</summary>
+    public GameObject? TutorialVideoPanel;
+
     public GameObject? AbilitiesPanel;
     public GameObject? HomeButton;
     public GameObject? RematchButton;
     public GameObject? ContinueButton;
 
-    /// <summary>The tutorial's how-to-play panel; its child at index 1 is the confirmation button.</summary>
-    public GameObject? TutorialVideoPanel;
+    /// <summary>The sound switch's picture for sound switched off.</summary>
+    public GameObject? muteButton;
+
+    /// <summary>The pause popup's home, restart and sound buttons, rearranged for the tutorial.</summary>
+    public GameObject? homeButton;
+    public GameObject? reStartButton;
+    public GameObject? soundButton;
 
     public HealthUI? LocalHealth;
     public HealthUI? RemoteHealth;
@@ -48,8 +75,23 @@ public sealed class GamePlayUIController : Component
     public WinIndicator? remoteIndicator;
     public UITimer? weaponLoadTimer;
 
-    /// <summary>The tutorial's help arc; the aiming hides it once the aim is right.</summary>
+    /// <summary>The tutorial's help arc: the flight of the shot the tutorial teaches, dashed, its dashes scrolling.</summary>
     public LineRenderer? tutorialLR;
+
+    /// <summary>The force of the shot the help arc shows; the aiming snaps onto the same shot.</summary>
+    public Vector2 helpArcForce = new(19f, 3.5f);
+
+    /// <summary>Seconds of that flight the help arc covers.</summary>
+    public float helpArcSeconds = 0.7f;
+
+    /// <summary>The help arc's texture offset; only x moves.</summary>
+    public Vector2 offset;
+
+    private const int HelpArcPoints = 24;
+    private readonly Vector2[] _helpArc = new Vector2[HelpArcPoints];
+    private CanvasGroup? _hudGroup;
+
+    private static PlayerController? Roster => PlayerController.instance;
 
     protected override void Awake()
     {
@@ -59,36 +101,49 @@ public sealed class GamePlayUIController : Component
 
     protected override void Start()
     {
+        _hudGroup = Hud?.GetComponent<CanvasGroup>();
+        var soundOn = PlayerProfile.SoundFX;
+        muteButton?.SetActive(!soundOn);
+        MyGameManager.Instance?.MuteSound(!soundOn);
+
         if (PlayerProfile.inTutorial)
         {
-            StartRoutine(TutorialScreens());
+            homeButton?.SetActive(false);
+            SetLocalX(reStartButton, TutorialRestartX);
+            SetLocalX(soundButton, TutorialSoundX);
+            StartRoutine(ShowTutorialScreens());
             EnablePanel("Tutorial");
             TutorialStep.Report(2);
             ToggleAbilities(false);
         }
         else
         {
-            PlayerProfile.ui_type = "popup";
-            PlayerProfile.ui_name = GameConfig.scr_ingame_loading;
+            ScreenView.Report(ScreenView.Popup, GameConfig.scr_ingame_loading);
             EnablePanel("Loading");
             if (StartText is not null) StartText.Value = Engine.Network.OfflineMode ? "Loading..." : "Connecting...";
         }
         PlayerProfile.round_Id = Engine.Random.Next(11111, 99999);
+        GameAnalyticsEventTracker.LogRoundStarted(EventParameterMapping.APP_NAME, PlayerProfile.round_Id.ToString(CultureInfo.InvariantCulture),
+            "vs_bot", "", 1, 0, 1, PlayerProfile.isTutorial);
+        StartRoutine(ScrollHelpArc());
     }
 
-    // The how-to-play panel a little after the match screen appears, its confirmation button later still.
-    private IEnumerator TutorialScreens()
+    protected override void Update()
     {
-        yield return new WaitForSeconds(4f);
-        if (TutorialVideoPanel is null) yield break;
-        TutorialVideoPanel.SetActive(true);
-        yield return new WaitForSeconds(3f);
-        TutorialVideoPanel.Transform.GetChild(1).GameObject.SetActive(true);
+        // The engine reports the back key as it goes down; acting then is what a player expects of Escape.
+        if (Engine.Input.BackPressed) OnBackKey();
+        // The popup stops time, not the keys: the ability shortcuts must not reach the fighter behind it.
+        if (_hudGroup is not null) _hudGroup.Interactable = PauseScreen is not { ActiveSelf: true };
     }
 
-    // ----- Called by the match flow and the roster -----
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
 
-    /// <summary>Shows exactly the panels whose key is <paramref name="key"/>.</summary>
+    // ----- Panels and texts, driven by the match flow and the roster -----
+
+    /// <summary>Shows exactly the panels whose key is <paramref name="key"/>; an unknown key hides them all.</summary>
     public void EnablePanel(string key)
     {
         foreach (var entry in panels) entry.panel?.SetActive(string.Equals(entry.key, key, StringComparison.Ordinal));
@@ -102,7 +157,7 @@ public sealed class GamePlayUIController : Component
     /// <summary>"Starts in" each remaining second, then "Fight!!!" for the last; needs a whole number of seconds.</summary>
     public IEnumerator RoundCountDown(float time)
     {
-        if (CountDown is not null) CountDown.Value = time == 1f ? "Fight!!!" : "Starts in " + time.ToString(CultureInfo.InvariantCulture);
+        if (CountDown is not null) CountDown.Value = time == 1f ? "Fight!!!" : "Starts in " + HudNumber.Shortest(time);
         yield return new WaitForSeconds(1f);
         time -= 1f;
         if (time != 0f) yield return RoundCountDown(time);
@@ -110,24 +165,30 @@ public sealed class GamePlayUIController : Component
 
     public void SetRoundWinnerName(int id)
     {
-        if (RoundEndText is not null) RoundEndText.Value = (PlayerController.instance?.GetPlayer(id)?.properties?.name ?? "") + " \nWON THE ROUND";
+        if (RoundEndText is not null) RoundEndText.Value = (Roster?.GetPlayer(id)?.properties?.name ?? "") + " \nWON THE ROUND";
     }
 
+    /// <summary>The local player's own name either way: the line says whether they won or lost.</summary>
     public void SetGameWinnerName(int id)
     {
-        if (WinnerText is null || PlayerController.instance?.myPlayer is not { } me) return;
+        if (WinnerText is null || Roster?.myPlayer is not { } me) return;
         WinnerText.Value = (me.properties?.name ?? "") + (id == me.playerID ? " \nWON THE GAME" : " \nLOSE THE GAME");
     }
 
     public void SetLoot(float xp, int coins)
     {
-        if (XP is not null) XP.Value = "+ " + xp.ToString(CultureInfo.InvariantCulture) + " XP";
+        if (XP is not null) XP.Value = "+ " + HudNumber.Shortest(xp) + " XP";
         if (Coin is not null) Coin.Value = "+ " + coins.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>
+    /// Shows <paramref name="text"/> on the info line for <paramref name="disableTime"/> seconds. The line is
+    /// shown as well as written: its own hide timer hides it, and a later notice must not land on a hidden line.
+    /// </summary>
     public void ShowInfoText(string text, float disableTime)
     {
         if (InfoText is null) return;
+        InfoText.GameObject.SetActive(true);
         InfoText.Value = text;
         StartRoutine(HideAfter(InfoText, disableTime));
     }
@@ -175,17 +236,18 @@ public sealed class GamePlayUIController : Component
     public void ShowConnectionNotice(string notice)
     {
         DisableHUD();
+        PauseScreen?.SetActive(false);
         EnablePanel("End");
         if (EndingText is not null) EndingText.Value = notice;
         foreach (var offer in (ReadOnlySpan<GameObject?>)[RematchButton, ContinueButton, ReadyLocal, ReadyRemote]) offer?.SetActive(false);
         HomeButton?.SetActive(true);
     }
 
-    // ----- Bound to the screen's buttons -----
+    // ----- Bound to the screen's controls -----
 
     public void OnClickJump()
     {
-        PlayerController.instance?.MakeMyPlayerJump();
+        Roster?.MakeMyPlayerJump();
         if (PlayerProfile.isFirstTimeJumpUsed) return;
         TutorialStep.Report(12);
         PlayerProfile.isFirstTimeJumpUsed = true;
@@ -193,27 +255,27 @@ public sealed class GamePlayUIController : Component
 
     public void OnClickDeflect()
     {
-        PlayerController.instance?.MakeMyPlayerDeflect();
+        Roster?.MakeMyPlayerDeflect();
         if (PlayerProfile.isFirstShieldUsed) return;
         TutorialStep.Report(13);
         PlayerProfile.isFirstShieldUsed = true;
     }
 
-    /// <summary>The tutorial's confirmation: only this readies the fighters before the tutorial's combat begins.</summary>
-    public void MakePlayersReady()
+    /// <summary>Switches sound effects and music off or on; the tap sounds first, so it is heard only when switching off.</summary>
+    public void SetSoundOnOFF()
     {
-        PlayerController.instance?.ChangePlayersState(PlayerState.Ready);
-        ShowHelpArc();
+        PlayTap();
+        var turnOff = PlayerProfile.SoundFX;
+        PlayerProfile.SoundFX = !turnOff;
+        muteButton?.SetActive(turnOff);
+        MyGameManager.Instance?.MuteSound(turnOff);
     }
 
-    public void ShowHelpArc()
-    {
-        if (tutorialLR is not null) tutorialLR.Enabled = true;
-    }
-
+    /// <summary>Back to the menu; leaving from the pause popup counts the match as abandoned.</summary>
     public void OnHomeButtonClicked()
     {
         PlayTap();
+        if (PauseScreen is { ActiveSelf: true }) PlayerProfile.round_result = "abandoned";
         PlayerProfile.last_round_result = PlayerProfile.round_result;
         Engine.LoadScene(GameBuild.MenuSceneIndex);
     }
@@ -222,7 +284,96 @@ public sealed class GamePlayUIController : Component
     {
         PlayTap();
         PlayerProfile.last_round_result = PlayerProfile.round_result;
-        PlayerController.instance?.SetMyPlayerRematch();
+        Roster?.SetMyPlayerRematch();
+    }
+
+    public void SetTimeScale(float timeScale)
+    {
+        PlayTap();
+        Time.TimeScale = timeScale;
+        if (timeScale == 0f) ScreenView.Report(ScreenView.Popup, GameConfig.scr_pause);
+    }
+
+    public void LoadScene(int buildIndex)
+    {
+        PlayTap();
+        Engine.LoadScene(buildIndex);
+    }
+
+    /// <summary>The video panel's confirmation: both fighters may fight, the help arc shows, and the panel closes.</summary>
+    public void MakePlayersReady()
+    {
+        Roster?.ChangePlayersState(PlayerState.Ready);
+        ShowHelpArc();
+        TutorialVideoPanel?.SetActive(false);
+    }
+
+    /// <summary>Lays the help arc out from the local fighter's hand and switches it on; the aiming switches it off again.</summary>
+    public void ShowHelpArc()
+    {
+        if (tutorialLR is null) return;
+        if (Roster?.myPlayer is { properties.throwableProperties: { } throwable } me)
+        {
+            var start = me.AimPivot.Position;
+            var velocity = helpArcForce / throwable.mass;
+            var gravity = Engine.Physics.Gravity;
+            for (var i = 0; i < HelpArcPoints; i++)
+            {
+                var t = helpArcSeconds * i / (HelpArcPoints - 1);
+                _helpArc[i] = start + velocity * t + 0.5f * gravity * t * t;
+            }
+            tutorialLR.SetPositions(_helpArc);
+        }
+        tutorialLR.Enabled = true;
+    }
+
+    // ----- Back key, tutorial screens, help arc -----
+
+    private void OnBackKey()
+    {
+        if (Loading is { ActiveSelf: true }) return;
+        if (EndingScreen is { ActiveSelf: true })
+        {
+            OnHomeButtonClicked();
+        }
+        else if (PauseScreen is { ActiveSelf: true })
+        {
+            PauseScreen.SetActive(false);
+            Time.TimeScale = 1f;
+        }
+        else if (PauseScreen is not null)
+        {
+            PauseScreen.SetActive(true);
+            Time.TimeScale = 0f;
+            ScreenView.Report(ScreenView.Popup, GameConfig.scr_pause);
+        }
+    }
+
+    private IEnumerator ShowTutorialScreens()
+    {
+        yield return new WaitForSeconds(VideoPanelDelay);
+        if (TutorialVideoPanel is null) yield break;
+        TutorialVideoPanel.SetActive(true);
+        yield return new WaitForSeconds(VideoButtonDelay);
+        if (TutorialVideoPanel.Transform.ChildCount > 1) TutorialVideoPanel.Transform.GetChild(1).GameObject.SetActive(true);
+    }
+
+    // Runs for the life of the screen. Each step waits twice the frame's time, which at a steady frame
+    // rate is two frames; waiting on frames keeps the steady frame free of allocations.
+    private IEnumerator ScrollHelpArc()
+    {
+        while (true)
+        {
+            offset.X += HelpArcScrollSpeed * Time.DeltaTime;
+            if (tutorialLR is not null) tutorialLR.DashOffset = offset.X;
+            yield return null;
+            yield return null;
+        }
+    }
+
+    private static void SetLocalX(GameObject? button, float x)
+    {
+        if (button?.GetComponent<UIRect>() is { } rect) rect.AnchoredPosition = rect.AnchoredPosition with { X = x };
     }
 
     private static void PlayTap()

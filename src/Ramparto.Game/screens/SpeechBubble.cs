@@ -3,7 +3,7 @@ using Ramparto.Platform.Core;
 
 namespace Ramparto;
 
-/// <summary>The fighter's speech bubble: says one of its skin's lines when the fighter is hit.</summary>
+/// <summary>The fighter's speech bubble: shows itself with one of its skin's lines when the fighter is hit.</summary>
 public sealed class SpeechBubble : Component
 {
     /// <summary>Seconds the bubble stays up.</summary>
@@ -11,23 +11,20 @@ public sealed class SpeechBubble : Component
 
     public WorldText? displayText;
 
-    /// <summary>The bubble's picture and text, shown while it speaks.</summary>
-    public GameObject? balloon;
-
     public void ShowText(int skinID)
     {
         var lines = PlayerManager.instance?.speechBubbleTexts;
         if (lines is null || skinID < 0 || skinID >= lines.Length || lines[skinID].text.Length == 0) return;
         var text = lines[skinID].text;
-        balloon?.SetActive(true);
+        GameObject.SetActive(true);
         if (displayText is not null) displayText.Value = text[Engine.Random.Next(text.Length)];
         StartRoutine(Hide());
     }
 
-    // Each line starts its own timer; the earliest to run out hides the bubble.
+    // Each line starts its own timer; the earliest to run out hides the bubble, and with it the later timers.
     private IEnumerator Hide()
     {
         yield return new WaitForSeconds(displayTime);
-        balloon?.SetActive(false);
+        GameObject.SetActive(false);
     }
 }

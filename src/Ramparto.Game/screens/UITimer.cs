@@ -20,6 +20,8 @@ public sealed class UITimer : Component
 
     public void StartLoadTimer(float time)
     {
+        // Hidden with the HUD there is nothing to show, and a hidden object runs no routines.
+        if (!GameObject.ActiveInHierarchy) return;
         if (cg is not null) cg.Alpha = 1f;
         StartRoutine(Fill(time));
     }

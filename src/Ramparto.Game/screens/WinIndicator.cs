@@ -14,6 +14,12 @@ public sealed class WinIndicator : Component
     /// <summary>Distance between marks in reference pixels; negative runs the row leftwards.</summary>
     public float spacing = 34f;
 
+    /// <summary>An empty place drawn under each mark, so the row shows how many rounds are still to win.</summary>
+    public ObjectTemplate? slotPrefab;
+
+    /// <summary>Where the empty places go: beside the indicator, not in it, as every child of the indicator is a mark.</summary>
+    public Transform? slotRow;
+
     public void InitIndicator(int playerid, int maxRound)
     {
         playerID = playerid;
@@ -21,8 +27,9 @@ public sealed class WinIndicator : Component
         for (var i = 0; i < maxRound; i++)
         {
             var mark = Instantiate(indicationPrefab, Placement.Origin, Transform);
-            if (mark.GetComponent<UIRect>() is { } rect) rect.AnchoredPosition += new Vector2((Transform.ChildCount - 1) * spacing, 0f);
+            PlaceInRow(mark, Transform.ChildCount - 1);
             mark.SetActive(false);
+            if (slotPrefab is not null && slotRow is not null) PlaceInRow(Instantiate(slotPrefab, Placement.Origin, slotRow), slotRow.ChildCount - 1);
         }
     }
 
@@ -30,5 +37,10 @@ public sealed class WinIndicator : Component
     {
         winCount = PlayerController.instance?.GetPlayer(playerID)?.roundWon ?? 0;
         for (var i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.SetActive(i < winCount);
+    }
+
+    private void PlaceInRow(GameObject item, int index)
+    {
+        if (item.GetComponent<UIRect>() is { } rect) rect.AnchoredPosition += new Vector2(index * spacing, 0f);
     }
 }

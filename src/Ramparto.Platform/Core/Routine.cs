@@ -41,7 +41,10 @@ public sealed class Routine
         while (IsRunning && _stack.Count > 0)
         {
             var top = _stack.Peek();
-            if (!top.MoveNext())
+            var more = top.MoveNext();
+            // The step may have stopped this very routine (say, by deactivating its own object).
+            if (!IsRunning) return;
+            if (!more)
             {
                 _stack.Pop();
                 continue;

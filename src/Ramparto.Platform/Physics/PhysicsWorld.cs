@@ -128,8 +128,9 @@ public sealed class PhysicsWorld
             a.Ignored!.Remove(b);
             b.Ignored!.Remove(a);
         }
-        if (a.InWorld) Rebuild(a);
-        else if (b.InWorld) Rebuild(b);
+        // Only two colliders both in the world can be paired; otherwise the rule applies when the other one enters,
+        // and rebuilding (which wakes the body) would be for nothing.
+        if (a.InWorld && b.InWorld) Rebuild(a);
     }
 
     public bool GetIgnoreCollision(Collider2D a, Collider2D b) => a.Ignored?.Contains(b) == true;

@@ -4,8 +4,8 @@ namespace Ramparto.Platform.Rendering;
 
 /// <summary>
 /// A wide polyline through a list of points, in world space or in the object's local space, with
-/// width and colour running from the first point to the last. Points may be rewritten every frame;
-/// storage only grows when the count does.
+/// width and colour running from the first point to the last, solid or dashed. Points may be rewritten
+/// every frame; storage only grows when the count does.
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
@@ -20,6 +20,30 @@ public sealed class LineRenderer : Renderer
     public float EndWidth { get; set; } = 0.1f;
     public Color StartColor { get; set; } = Color.White;
     public Color EndColor { get; set; } = Color.White;
+
+    /// <summary>Length of each dash along the line, in world units; 0 draws the line solid.</summary>
+    public float DashLength
+    {
+        get;
+        set => field = float.IsFinite(value) && value >= 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), "Dash length must be zero or more.");
+    }
+
+    /// <summary>Length of the gap after each dash, in world units.</summary>
+    public float GapLength
+    {
+        get;
+        set => field = float.IsFinite(value) && value >= 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), "Gap length must be zero or more.");
+    }
+
+    /// <summary>
+    /// Shifts the dash pattern along the line, in whole patterns (one dash and one gap), as a texture offset
+    /// shifts a tiled texture: lowering it moves the dashes from the first point towards the last.
+    /// </summary>
+    public float DashOffset
+    {
+        get;
+        set => field = float.IsFinite(value) ? value : 0f;
+    }
 
     /// <summary>Sets both widths.</summary>
     public float Width
@@ -73,7 +97,8 @@ public sealed class LineRenderer : Renderer
                 StartWidth + (EndWidth - StartWidth) * t,
                 Color.Lerp(StartColor, EndColor, t) * Color);
         }
-        _strip.Draw(context);
+        if (DashLength > 0f && GapLength > 0f) _strip.DrawDashed(context, DashLength, GapLength, DashOffset);
+        else _strip.Draw(context);
     }
 
     private void CheckIndex(int index)

@@ -55,6 +55,46 @@ internal sealed class StripBuffer
         }
     }
 
+    /// <summary>
+    /// Draws only the dashes: along the line, pattern position u = distance / (dash + gap) + offset, and
+    /// the first dash / (dash + gap) of every whole u is drawn.
+    /// </summary>
+    public void DrawDashed(RenderContext context, float dash, float gap, float offset)
+    {
+        if (Count < 2) return;
+        ComputeOffsets();
+        var period = dash + gap;
+        // The pattern repeats every whole u, so only the offset's fraction matters; this keeps a long-running scroll precise.
+        var phase = offset - MathF.Floor(offset);
+        Span<Vector2> quad = stackalloc Vector2[4];
+        var from = 0f;
+        for (var i = 0; i < Count - 1; i++)
+        {
+            var length = Vector2.Distance(_points[i], _points[i + 1]);
+            var to = from + length;
+            var color = Color.Lerp(_colors[i], _colors[i + 1], 0.5f);
+            if (length > 1e-6f && color.A != 0)
+            {
+                for (var k = MathF.Floor(from / period + phase); ; k += 1f)
+                {
+                    var dashStart = (k - phase) * period;
+                    if (dashStart >= to) break;
+                    var start = MathF.Max(dashStart, from);
+                    var end = MathF.Min(dashStart + dash, to);
+                    if (end <= start) continue;
+                    var t0 = (start - from) / length;
+                    var t1 = (end - from) / length;
+                    quad[0] = Vector2.Lerp(_points[i] + _offsets[i], _points[i + 1] + _offsets[i + 1], t0);
+                    quad[1] = Vector2.Lerp(_points[i] + _offsets[i], _points[i + 1] + _offsets[i + 1], t1);
+                    quad[2] = Vector2.Lerp(_points[i] - _offsets[i], _points[i + 1] - _offsets[i + 1], t1);
+                    quad[3] = Vector2.Lerp(_points[i] - _offsets[i], _points[i + 1] - _offsets[i + 1], t0);
+                    context.FillPolygon(quad, Matrix3x2.Identity, color);
+                }
+            }
+            from = to;
+        }
+    }
+
     private void ComputeOffsets()
     {
         var lastNormal = Vector2.UnitY;

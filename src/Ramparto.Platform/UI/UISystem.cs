@@ -129,9 +129,19 @@ public sealed class UISystem
     {
         for (var i = _hits.Count - 1; i >= 0; i--)
         {
-            if (_hits[i].Rect.Contains(position)) return _hits[i];
+            if (_hits[i].Rect.Contains(position) && PassesTouchFilters(_hits[i].Target, position)) return _hits[i];
         }
         return null;
+    }
+
+    private static bool PassesTouchFilters(GameObject target, Vector2 position)
+    {
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ITouchFilter filter && components[i].IsActiveAndEnabled && !filter.IsRaycastLocationValid(position, null)) return false;
+        }
+        return true;
     }
 
     private void Draw(IGraphics graphics) => Collect(graphics);

@@ -32,6 +32,9 @@ internal sealed class Duel : IAsyncDisposable
     public void RunUntil(Func<bool> done, string what, int seconds = 30)
     {
         var clock = Stopwatch.StartNew();
+        // What a search set before this run began counts too.
+        Note(AnnStatus, Ann);
+        Note(BobStatus, Bob);
         while (!done())
         {
             if (clock.Elapsed > TimeSpan.FromSeconds(seconds)) Assert.Fail($"Not reached: {what} (Ann: {Describe(Ann)}; Bob: {Describe(Bob)})");

@@ -38,16 +38,20 @@ public class OnlineDuelTests
         ann.Search();
         duel.RunUntil(() => ann.Status == Duel.Waiting, "Ann waiting");
         bob.Search();
-        duel.RunUntil(() => ann.Scene == "GamePlay", "Ann's match loaded");
+        duel.RunUntil(() => ann.Scene == "GamePlay" || bob.Scene == "GamePlay", "a match loaded");
+        dynamic early = ann.Scene == "GamePlay" ? ann : bob;
+        dynamic late = early == ann ? bob : ann;
+        int other = 1 - early.MyFighter;
 
-        // Bob's game stalls for three seconds, well past the usual second and a half of the records' exchange.
-        Duel.RunOnly(ann, 180);
-        Assert.Equal("Loading", (string)ann.Flow);
-        Assert.False((bool)ann.HasRecord(1));
+        // The other game stalls for three seconds, well past the usual second and a half of the records' exchange.
+        Duel.RunOnly(early, 180);
+        Assert.Equal("Loading", (string)early.Flow);
+        Assert.False((bool)early.HasRecord(other));
 
         duel.RunUntil(() => Duel.Started(ann) && Duel.Started(bob), "both matches started");
+        Assert.Equal(((string)late.FighterName(other), (int)late.FighterSkin(other)), ((string)early.FighterName(other), (int)early.FighterSkin(other)));
         Assert.Equal(("Bob", 1), ((string)ann.FighterName(1), (int)ann.FighterSkin(1)));
-        Assert.Equal(0, (int)ann.Warnings("never arrived"));
+        Assert.Equal(0, (int)early.Warnings("never arrived"));
     }
 
     [Fact]
@@ -108,8 +112,7 @@ public class OnlineDuelTests
         Assert.Equal(["lost"], (List<string>)bob.Results);
 
         bob.Rematch();
-        duel.RunUntil(() => ann.ReadyRemoteShown, "Bob's request at Ann's");
-        Assert.True((bool)bob.ReadyLocalShown);
+        duel.RunUntil(() => ann.ReadyRemoteShown && bob.ReadyLocalShown, "Bob's request on both sides");
         duel.Run(60);
         Assert.Equal((1, 1), ((int)ann.Matches, (int)bob.Matches));
 

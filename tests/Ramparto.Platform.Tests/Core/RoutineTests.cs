@@ -111,6 +111,26 @@ public class RoutineTests
         }
     }
 
+    [Fact]
+    public void A_routine_may_end_by_deactivating_its_own_object()
+    {
+        using var t = new TestEngine();
+        var host = t.Engine.CreateObject("Host").AddComponent<Host>();
+        host.StartRoutine(HideAfterAFrame(host.GameObject));
+        host.StartRoutine(HideAfterAFrame(host.GameObject)); // the first one to finish stops this one too
+
+        t.Frames(2);
+
+        Assert.False(host.GameObject.ActiveSelf);
+        Assert.Equal(0, t.Engine.Routines.Count);
+    }
+
+    private static IEnumerator HideAfterAFrame(GameObject obj)
+    {
+        yield return null;
+        obj.SetActive(false);
+    }
+
     private sealed class Host : Component
     {
         public int Rings;

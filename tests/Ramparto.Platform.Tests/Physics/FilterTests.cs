@@ -36,6 +36,30 @@ public sealed class FilterTests
         Assert.Equal(whileResting ? ["enter:Floor", "exit:Floor"] : [], log.Events);
     }
 
+    [Fact]
+    public void A_pair_ignored_while_one_side_is_switched_off_stays_apart_once_it_is_on_and_the_other_sleeps_on()
+    {
+        using var bed = new PhysicsBed();
+        var floor = bed.Ground("Floor", Vector2.Zero, new Vector2(10f, 1f));
+        var sleeper = bed.Crate("Sleeper", new Vector2(3f, 1f));
+        var sleeperBox = sleeper.RequireComponent<Collider2D>();
+        var crate = bed.Crate("Crate", new Vector2(3f, 3f));
+        var collider = crate.RequireComponent<Collider2D>();
+        collider.Enabled = false;
+        crate.Simulated = false;
+        bed.Run(2f);
+        Assert.False(sleeper.Body!.Awake);
+
+        bed.Physics.IgnoreCollision(collider, sleeperBox);
+
+        Assert.False(sleeper.Body.Awake);
+        collider.Enabled = true;
+        crate.Simulated = true;
+        bed.Run(1f);
+        Assert.Equal(1f, crate.Position.Y, 0.05f); // through the sleeper, down onto the floor
+        Assert.True(bed.Physics.GetIgnoreCollision(sleeperBox, collider));
+    }
+
     [Theory]
     [InlineData(Rule.ColliderPair)]
     [InlineData(Rule.LayerPair)]

@@ -61,4 +61,37 @@ public sealed class LineRendererTests
         Assert.Throws<ArgumentOutOfRangeException>(() => line.SetPosition(3, Vector2.One));
         Assert.Throws<ArgumentOutOfRangeException>(() => line.PositionCount = -1);
     }
+
+    [Theory]
+    // One unit of dash and one of gap over a six-unit line (72 px a unit, starting at x = 640).
+    [InlineData(0f, new[] { 640f, 712f, 784f, 856f, 928f, 1000f })]
+    // A quarter pattern lower moves every dash half a unit towards the end.
+    [InlineData(-0.25f, new[] { 676f, 748f, 820f, 892f, 964f, 1036f })]
+    // Whole patterns change nothing; a fraction above zero pulls the first dash in from before the start.
+    [InlineData(-3f, new[] { 640f, 712f, 784f, 856f, 928f, 1000f })]
+    [InlineData(0.25f, new[] { 640f, 676f, 748f, 820f, 892f, 964f, 1036f, 1072f })]
+    public void Dashes_follow_the_pattern_and_its_offset_across_joints(float offset, float[] edges)
+    {
+        using var f = new RenderFixture();
+        var line = f.Create("Help").AddComponent(new LineRenderer { Width = 0.2f, DashLength = 1f, GapLength = 1f, DashOffset = offset });
+        // The joint at x = 2.5 splits a dash, which must still read as one.
+        line.SetPositions([new(0f, 0f), new(2.5f, 0f), new(6f, 0f)]);
+
+        f.Frames();
+
+        var pieces = f.Graphics.Calls.Select(c => (From: c.Min.X, To: c.Max.X)).OrderBy(p => p.From).ToList();
+        var merged = new List<float>();
+        foreach (var (from, to) in pieces)
+        {
+            if (merged.Count > 0 && MathF.Abs(merged[^1] - from) < 0.01f) merged[^1] = to;
+            else merged.AddRange([from, to]);
+        }
+        Assert.Equal(edges, merged, new Tolerance(0.01f));
+    }
+
+    private sealed class Tolerance(float epsilon) : IEqualityComparer<float>
+    {
+        public bool Equals(float x, float y) => MathF.Abs(x - y) <= epsilon;
+        public int GetHashCode(float obj) => 0;
+    }
 }

@@ -71,4 +71,39 @@ public class PointerOverUITests
 
         Assert.Equal(new[] { true, false }, probe.PressesOverUI);
     }
+
+    private sealed class LeftHalfOnly : Component, ITouchFilter
+    {
+        public int Asked { get; private set; }
+        public bool AskedWithCamera { get; private set; }
+
+        public bool IsRaycastLocationValid(Vector2 screenPoint, Platform.Rendering.Camera? eventCamera)
+        {
+            Asked++;
+            AskedWithCamera |= eventCamera is not null;
+            return screenPoint.X < 150f;
+        }
+    }
+
+    [Fact]
+    public void A_touch_filter_that_refuses_lets_the_pointer_through_to_what_lies_below()
+    {
+        using var rig = new UIRig();
+        var canvas = rig.AddCanvas();
+        var below = new ClickCounter();
+        var above = new ClickCounter();
+        UIRig.AddButton(canvas, "Below", 0, 0, 300, 300, below);
+        var filter = UIRig.AddButton(canvas, "Above", 0, 0, 300, 300, above).GameObject.AddComponent(new LeftHalfOnly());
+
+        rig.Click(new Vector2(100, 100));
+        rig.Click(new Vector2(200, 100));
+        Assert.Equal((1, 1), (above.Clicks, below.Clicks));
+        Assert.False(filter.AskedWithCamera);
+        var asked = filter.Asked;
+
+        // A switched-off filter is not asked.
+        filter.Enabled = false;
+        rig.Click(new Vector2(200, 100));
+        Assert.Equal((2, 1, asked), (above.Clicks, below.Clicks, filter.Asked));
+    }
 }

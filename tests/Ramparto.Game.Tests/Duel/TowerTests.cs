@@ -1,0 +1,40 @@
+namespace Ramparto.Game.Tests.Duel;
+
+public class TowerTests
+{
+    // changeValue 1 and a floor 3 below the start: two steps down, then the platform stays.
+    [Theory]
+    [InlineData(0, 1, 0f, -1f)]   // a hit on fighter 0 lowers entry 1, fighter 0's own platform
+    [InlineData(1, 1, -1f, 0f)]
+    [InlineData(1, 2, -2f, 0f)]
+    [InlineData(1, 3, -2f, 0f)]   // one more step would reach the floor
+    [InlineData(1, 5, -2f, 0f)]
+    public void Each_hit_lowers_one_platform_a_fixed_step_while_it_stays_above_the_floor(int struck, int hits, float drop0, float drop1)
+    {
+        using var rig = new MatchRig();
+        rig.Frames(1);
+        var towers = TowerController.instance!;
+        towers.changeValue = 1f;
+        towers.maxHeight = towers.defHeight - 3f;
+        var x = (towers.platforms[0].Position.X, towers.platforms[1].Position.X);
+
+        for (var i = 0; i < hits; i++) towers.DecreasePlatformHeight(struck, multiplier: i % 2 == 0 ? 2f : 0.6f);
+
+        Assert.Equal(towers.defHeight + drop0, towers.platforms[0].Position.Y, 4);
+        Assert.Equal(towers.defHeight + drop1, towers.platforms[1].Position.Y, 4);
+        Assert.Equal(x, (towers.platforms[0].Position.X, towers.platforms[1].Position.X));
+
+        towers.ResetHeights();
+        Assert.All(towers.platforms, p => Assert.Equal(towers.defHeight, p.Position.Y, 4));
+    }
+
+    [Fact]
+    public void The_left_platform_is_fighter_zeros_own()
+    {
+        using var rig = new MatchRig();
+        rig.Frames(1);
+        var towers = TowerController.instance!;
+        Assert.True(towers.platforms[1].Position.X < 0f && towers.platforms[0].Position.X > 0f);
+        Assert.True(rig.Me.Transform.Position.X < 0f);
+    }
+}
