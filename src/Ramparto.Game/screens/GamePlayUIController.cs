@@ -231,7 +231,7 @@ public sealed class GamePlayUIController : Component
 
     /// <summary>
     /// An online match that cannot go on: the match-end screen with <paramref name="notice"/> in place of the
-    /// result word and only the way home.
+    /// result word and only the way home. A match without a result yet says so, and pays nothing.
     /// </summary>
     public void ShowConnectionNotice(string notice)
     {
@@ -239,6 +239,11 @@ public sealed class GamePlayUIController : Component
         PauseScreen?.SetActive(false);
         EnablePanel("End");
         if (EndingText is not null) EndingText.Value = notice;
+        if (WinnerText is { Value.Length: 0 })
+        {
+            WinnerText.Value = "The match cannot go on.";
+            SetLoot(0f, 0);
+        }
         foreach (var offer in (ReadOnlySpan<GameObject?>)[RematchButton, ContinueButton, ReadyLocal, ReadyRemote]) offer?.SetActive(false);
         HomeButton?.SetActive(true);
     }

@@ -139,6 +139,7 @@ public class OnlineDuelTests
         duel.RunUntil(() => ann.Abandoned, "Ann told");
 
         Assert.Equal("Opponent left", (string)ann.EndingText);
+        Assert.Equal("The match cannot go on.", (string)ann.WinnerText);
         Assert.True((bool)ann.HomeShown);
         Assert.False((bool)ann.RematchShown);
         duel.RunUntil(() => duel.Server.RoomCount() == 0, "the room freed");

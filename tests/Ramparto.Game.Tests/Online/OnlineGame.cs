@@ -68,7 +68,6 @@ public sealed class OnlineGame : IDisposable
 
     public string Scene => _engine.ActiveScene.Name;
     public string Status => MatchmakingController.instance?.StatusText ?? "";
-    public bool Searching => MatchmakingController.instance is { IsSearching: true };
     public string RoomName => _engine.Network.CurrentRoom?.Name ?? "";
     public string NetworkState => _engine.Network.State.ToString();
 
@@ -121,6 +120,7 @@ public sealed class OnlineGame : IDisposable
     public bool HomeShown => Hud?.HomeButton is { ActiveInHierarchy: true };
     public bool RematchShown => Hud?.RematchButton is { ActiveInHierarchy: true };
     public string EndingText => Hud?.EndingText?.Value ?? "";
+    public string WinnerText => Hud?.WinnerText?.Value ?? "";
 
     /// <summary>Drops the connection at once, as a crash or a pulled cable would, without a word to the service.</summary>
     public void Vanish() => _engine.Network.Dispose();
