@@ -58,8 +58,11 @@ public class WindowSmokeTests(ITestOutputHelper output, SmokeDisplay smoke) : IC
         var root = Path.Combine(temp.Path, "tmp");
         var shot = Path.Combine(root, "shot.png");
 
-        // Past the menu and the guided first match: a normal match is on.
-        var (exit, log) = GameProcess.Run(["--data-dir", root, "--autoplay", "--frames", "1200", "--screenshot", shot], display.Name);
+        // The guided first match played headless first, so the window run goes from the menu straight into a
+        // normal match; a few seconds in, its first round is on whatever the window's frame rate.
+        var (setupExit, setupLog) = GameProcess.Run(["--data-dir", root, "--headless", "--autoplay", "--frames", "3000", "--seed", "2"]);
+        Assert.True(setupExit == 0, $"The headless run exited with {setupExit}:\n{setupLog}");
+        var (exit, log) = GameProcess.Run(["--data-dir", root, "--autoplay", "--frames", "420", "--screenshot", shot], display.Name);
 
         output.WriteLine(log);
         Assert.True(exit == 0, $"The game exited with {exit}:\n{log}");
