@@ -19,14 +19,7 @@ public class WindowSmokeTests(ITestOutputHelper output, SmokeDisplay smoke) : IC
     [Fact]
     public void The_window_draws_the_first_scene_and_saves_a_screenshot()
     {
-        var display = smoke.Display;
-        if (display is null)
-        {
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
-                Assert.Fail($"The window smoke test needs a display on CI: {smoke.Problem}.");
-            output.WriteLine($"Not run: {smoke.Problem}.");
-            return;
-        }
+        if (Display() is not { } display) return;
         using var temp = new TempDirectory();
         var root = Path.Combine(temp.Path, "tmp");
         var shot = Path.Combine(root, "shot.png");
@@ -46,14 +39,7 @@ public class WindowSmokeTests(ITestOutputHelper output, SmokeDisplay smoke) : IC
     [Fact]
     public void An_autoplay_run_in_the_window_shows_the_arena_with_both_fighters()
     {
-        var display = smoke.Display;
-        if (display is null)
-        {
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
-                Assert.Fail($"The window smoke test needs a display on CI: {smoke.Problem}.");
-            output.WriteLine($"Not run: {smoke.Problem}.");
-            return;
-        }
+        if (Display() is not { } display) return;
         using var temp = new TempDirectory();
         var root = Path.Combine(temp.Path, "tmp");
         var shot = Path.Combine(root, "shot.png");
@@ -70,6 +56,16 @@ public class WindowSmokeTests(ITestOutputHelper output, SmokeDisplay smoke) : IC
         // Each fighter's shirt, in its skin's colour, above its tower: the red knight left, the green viking right.
         Assert.True(CountNear(image, 120, 300, 0xE23C38u) > 150, "The left fighter is not to be seen.");
         Assert.True(CountNear(image, 980, 1160, 0x4CB050u) > 150, "The right fighter is not to be seen.");
+    }
+
+    // The shared display; without one the test is skipped by hand, except on CI, where it must run.
+    private VirtualDisplay? Display()
+    {
+        if (smoke.Display is { } display) return display;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
+            Assert.Fail($"The window smoke test needs a display on CI: {smoke.Problem}.");
+        output.WriteLine($"Not run: {smoke.Problem}.");
+        return null;
     }
 
     private static int CountNear(PngImage image, int fromX, int toX, uint rgb)
