@@ -45,6 +45,9 @@ public sealed class VirtualDisplay : IDisposable
             Stop(server);
             return (null, "Xvfb did not report a display within 15 seconds");
         }
+        // The number comes when the server is ready; its socket shows it is accepting connections.
+        var socket = $"/tmp/.X11-unix/X{number}";
+        for (var waited = 0; !File.Exists(socket) && waited < 5000; waited += 50) Thread.Sleep(50);
         return (new VirtualDisplay($":{number}", server), null);
     }
 
@@ -53,9 +56,16 @@ public sealed class VirtualDisplay : IDisposable
         if (_server is not null) Stop(_server);
     }
 
+    // Asked to end, the server removes its lock file and socket; killed outright it leaves them behind
+    // for the next server that takes the same display number.
     private static void Stop(Process server)
     {
-        if (!server.HasExited) server.Kill();
+        if (!server.HasExited)
+        {
+            using var term = Process.Start(new ProcessStartInfo("kill", ["-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false });
+            term?.WaitForExit(2000);
+            if (!server.WaitForExit(5000)) server.Kill();
+        }
         server.WaitForExit(5000);
         server.Dispose();
     }

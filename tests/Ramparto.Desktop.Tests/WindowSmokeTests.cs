@@ -19,14 +19,7 @@ public class WindowSmokeTests(ITestOutputHelper output, SmokeDisplay smoke) : IC
     [Fact]
     public void The_window_draws_the_first_scene_and_saves_a_screenshot()
     {
-        var display = smoke.Display;
-        if (display is null)
-        {
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
-                Assert.Fail($"The window smoke test needs a display on CI: {smoke.Problem}.");
-            output.WriteLine($"Not run: {smoke.Problem}.");
-            return;
-        }
+        if (Display() is not { } display) return;
         using var temp = new TempDirectory();
         var root = Path.Combine(temp.Path, "tmp");
         var shot = Path.Combine(root, "shot.png");
@@ -46,20 +39,16 @@ public class WindowSmokeTests(ITestOutputHelper output, SmokeDisplay smoke) : IC
     [Fact]
     public void An_autoplay_run_in_the_window_shows_the_arena_with_both_fighters()
     {
-        var display = smoke.Display;
-        if (display is null)
-        {
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
-                Assert.Fail($"The window smoke test needs a display on CI: {smoke.Problem}.");
-            output.WriteLine($"Not run: {smoke.Problem}.");
-            return;
-        }
+        if (Display() is not { } display) return;
         using var temp = new TempDirectory();
         var root = Path.Combine(temp.Path, "tmp");
         var shot = Path.Combine(root, "shot.png");
 
-        // Past the menu and the guided first match: a normal match is on.
-        var (exit, log) = GameProcess.Run(["--data-dir", root, "--autoplay", "--frames", "1200", "--screenshot", shot], display.Name);
+        // The guided first match played headless first, so the window run goes from the menu straight into a
+        // normal match; a few seconds in, its first round is on whatever the window's frame rate.
+        var (setupExit, setupLog) = GameProcess.Run(["--data-dir", root, "--headless", "--autoplay", "--frames", "3000", "--seed", "2"]);
+        Assert.True(setupExit == 0, $"The headless run exited with {setupExit}:\n{setupLog}");
+        var (exit, log) = GameProcess.Run(["--data-dir", root, "--autoplay", "--frames", "420", "--screenshot", shot], display.Name);
 
         output.WriteLine(log);
         Assert.True(exit == 0, $"The game exited with {exit}:\n{log}");
@@ -67,6 +56,16 @@ public class WindowSmokeTests(ITestOutputHelper output, SmokeDisplay smoke) : IC
         // Each fighter's shirt, in its skin's colour, above its tower: the red knight left, the green viking right.
         Assert.True(CountNear(image, 120, 300, 0xE23C38u) > 150, "The left fighter is not to be seen.");
         Assert.True(CountNear(image, 980, 1160, 0x4CB050u) > 150, "The right fighter is not to be seen.");
+    }
+
+    // The shared display; without one the test is skipped by hand, except on CI, where it must run.
+    private VirtualDisplay? Display()
+    {
+        if (smoke.Display is { } display) return display;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
+            Assert.Fail($"The window smoke test needs a display on CI: {smoke.Problem}.");
+        output.WriteLine($"Not run: {smoke.Problem}.");
+        return null;
     }
 
     private static int CountNear(PngImage image, int fromX, int toX, uint rgb)
