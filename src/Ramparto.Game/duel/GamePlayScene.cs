@@ -96,14 +96,14 @@ public static class GamePlayScene
             },
         });
 
-        scene.CreateObject("Match Connection").AddComponent<MatchConnectionWatch>();
-
         var (_, playArea) = GamePlayHud.Build(scene);
         var input = scene.CreateObject("InputManager");
         input.AddComponent(new InputManager { inputZone = playArea });
         input.AddComponent<InputEnable>();
         scene.CreateObject("TutorialAimController").AddComponent<TutorialAimController>();
 
+        // Last, so that a match already lost while the scene loaded is told after the screen has set itself up.
+        scene.CreateObject("Match Connection").AddComponent<MatchConnectionWatch>();
         if (options.Autoplay) Autoplay.AddTo(scene, options.AutoplayOnline);
     }
 

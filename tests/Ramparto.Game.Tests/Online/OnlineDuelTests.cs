@@ -125,14 +125,25 @@ public class OnlineDuelTests
     }
 
     [Theory]
-    [InlineData("goes home")]
-    [InlineData("vanishes")]
-    public async Task An_opponent_who_leaves_mid_match_is_reported_the_way_home_offered_and_the_room_freed(string how)
+    [InlineData("goes home", false)]
+    [InlineData("vanishes", false)]
+    [InlineData("vanishes", true)]
+    public async Task An_opponent_who_leaves_is_reported_the_way_home_offered_and_the_room_freed(string how, bool whileLoading)
     {
         await using var duel = await Duel.StartAsync();
-        duel.Meet();
-        duel.ReachPlay();
         dynamic ann = duel.Ann;
+        if (whileLoading)
+        {
+            ann.Search();
+            duel.RunUntil(() => ann.Status == Duel.Waiting, "Ann waiting");
+            duel.Bob.Search();
+            duel.RunUntil(() => ann.Status == "Starting Match..", "Ann starting the match");
+        }
+        else
+        {
+            duel.Meet();
+            duel.ReachPlay();
+        }
 
         if (how == "goes home") duel.Bob.Home();
         else duel.Bob.Vanish();
