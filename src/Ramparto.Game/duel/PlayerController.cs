@@ -271,6 +271,12 @@ public sealed class PlayerController : Component, IRemoteCallReceiver
             return;
         }
         if (GetPlayer(playerID) is not { } fighter) return;
+        // Online each player's record is given once, at the match start; another could heal its fighter mid-match.
+        if (!Engine.Network.OfflineMode && fighter.properties is not null)
+        {
+            Log.LogWarning("The record for fighter {Id} was rejected: the fighter already has its record for this match", playerID);
+            return;
+        }
         if (RecordProblem(fighter, record) is { } problem)
         {
             Log.LogError("The record for fighter {Id} was rejected: {Reason}", playerID, problem);

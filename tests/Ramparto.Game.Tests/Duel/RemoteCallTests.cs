@@ -102,4 +102,29 @@ public class RemoteCallTests
 
         Assert.True(rig.Roster.camAnim!.GetCurrentAnimatorStateInfo().IsName(nameof(CamShakeLevel.Small)));
     }
+
+    [Theory]
+    [InlineData("skin")]
+    [InlineData("throwable")]
+    [InlineData("mass")]
+    [InlineData("health")]
+    public void A_record_this_game_cannot_build_a_fighter_from_is_rejected_and_the_old_one_kept(string fault)
+    {
+        using var rig = new MatchRig();
+        rig.ReachPlay();
+        var record = DuelTuning.Current.LocalPlayer();
+        switch (fault)
+        {
+            case "skin": record.skinID = 99; break;
+            case "throwable": record.throwableProperties!.skinID = -1; break;
+            case "mass": record.throwableProperties!.mass = 0f; break;
+            case "health": record.maxHealth = -5f; break;
+        }
+        var before = rig.Opponent.properties;
+
+        rig.Roster.SetPlayerProperties(1, PlayerPropertiesJson.ToJson(record));
+
+        Assert.Same(before, rig.Opponent.properties);
+        Assert.Contains(rig.Env.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("was rejected"));
+    }
 }

@@ -74,8 +74,8 @@ public class OnlineDuelTests
         bob.SendRaw("MakePlayerDeflect", true, new object[] { 0 });
         bob.SendRaw("SetPlayerProperties", false, new object[] { 0, "{\"name\":\"Forged\"}" });
         bob.SendRaw("MakePlayerThrow", true, new object[] { 1, new Vector2(40f, 40f) });
-        // His own record, with a skin this game does not have.
-        bob.SendRaw("SetPlayerProperties", false, new object[] { 1, PlayerPropertiesJson.ToJson(new PlayerProperties(DuelTuning.Current.LocalPlayer()) { skinID = 99 }) });
+        // His own record once more, at full health.
+        bob.SendRaw("SetPlayerProperties", false, new object[] { 1, PlayerPropertiesJson.ToJson(DuelTuning.Current.LocalPlayer()) });
         bob.Hit(0, 50f, "Head");
         // Calls arrive in the order sent: once his own jump is seen, the forged calls have been dealt with.
         bob.Jump();
@@ -88,8 +88,8 @@ public class OnlineDuelTests
             Assert.Equal("Ann", (string)game.FighterName(0));
             Assert.False((bool)game.HasThrown(1));
         }
-        Assert.Equal(1, (int)ann.FighterSkin(1));
-        Assert.Equal(1, (int)ann.Warnings("there is no skin 99"));
+        Assert.Equal(250f, (float)ann.Health(1));
+        Assert.Equal(1, (int)ann.Warnings("already has its record"));
         Assert.Equal(5, (int)ann.Warnings("dropped"));
         Assert.Equal(4, (int)bob.Warnings("dropped")); // the properties went to the others only
     }
