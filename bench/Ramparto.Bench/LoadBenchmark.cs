@@ -27,7 +27,7 @@ internal static class LoadBenchmark
     {
         if (LoadOptions.Parse(args) is not { } options)
         {
-            Console.Error.WriteLine("usage: load [--rooms N] [--rate CALLS_PER_ROOM_PER_SECOND] [--seconds S] [--parallel N]");
+            Console.Error.WriteLine("usage: load [--rooms N] [--rate CALLS_PER_ROOM_PER_SECOND] [--seconds S] [--warmup S] [--parallel N]");
             return 2;
         }
         if (options.Rate / 2 > WireLimits.MaxCallsPerSecond)
@@ -43,7 +43,7 @@ internal static class LoadBenchmark
 
     private static async Task<int> RunAsync(LoadOptions options)
     {
-        Console.WriteLine($"rooms {options.Rooms}, {options.Rate:0.#} calls per room per second, {options.Seconds:0.#} s");
+        Console.WriteLine($"rooms {options.Rooms}, {options.Rate:0.#} calls per room per second, {options.Seconds:0.#} s timed after {options.Warmup:0.#} s of warm-up");
         var idleEcho = await EchoRoundTripsAsync(2000);
 
         var app = RoomService.Build(["--urls", "http://127.0.0.1:0"], builder =>
@@ -127,15 +127,20 @@ internal static class LoadBenchmark
         var clients = rooms.SelectMany(r => r).ToArray();
         var perClient = options.Rate / 2;
         var start = Stopwatch.GetTimestamp();
-        var end = start + (long)(options.Seconds * Stopwatch.Frequency);
+        // Order and loss count from the first call; latency and rates only once the JIT and the pool have settled.
+        var timedFrom = start + (long)(options.Warmup * Stopwatch.Frequency);
+        var end = timedFrom + (long)(options.Seconds * Stopwatch.Frequency);
         foreach (var client in clients)
+        {
+            client.TimedFrom = timedFrom;
             client.Measuring = true;
+        }
         // Each client starts at its own point of its period so the sends do not all land on one tick.
         var senders = clients.Select(c => c.SendAsync(perClient,
             start + (long)(Random.Shared.NextDouble() * Stopwatch.Frequency / perClient), end)).ToArray();
-        var loadedEcho = EchoUnderLoadAsync(end);
+        var loadedEcho = EchoUnderLoadAsync(timedFrom, end);
         await Task.WhenAll(senders);
-        var window = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        var window = Stopwatch.GetElapsedTime(timedFrom).TotalSeconds;
         var held = clients.Count(c => c.Connection.State == HubConnectionState.Connected);
         using (var http = new HttpClient { BaseAddress = new Uri(baseUrl) })
         {
@@ -154,11 +159,13 @@ internal static class LoadBenchmark
 
         var sent = clients.Sum(c => (long)c.Sent);
         var received = clients.Sum(c => c.TotalReceived);
+        var timedSent = clients.Sum(c => (long)c.TimedSent);
+        var timedReceived = clients.Sum(c => c.TimedReceived);
         var lost = clients.Sum(receiver => roomOf[receiver.RoomName]
             .Sum(sender => Math.Max(0, sender.Sent - receiver.ReceivedFrom(sender.ActorNumber))));
         var reordered = clients.Sum(c => c.Reordered);
         var latencies = clients.SelectMany(c => c.LatenciesMs).ToArray();
-        Console.WriteLine($"calls sent: {sent} ({sent / window:0} /s); relayed calls delivered: {received} ({received / window:0} /s)");
+        Console.WriteLine($"calls sent: {sent}, relayed calls delivered: {received}; timed window: {timedSent / window:0} calls sent /s, {timedReceived / window:0} relayed calls delivered /s");
         if (latencies.Length > 0)
             Console.WriteLine($"relay latency: p50 {Stats.Median(latencies):0.00} ms, p99 {Stats.Percentile(latencies, 0.99):0.00} ms, max {latencies.Max():0.00} ms");
         Console.WriteLine($"calls lost: {lost}; calls reordered: {reordered}");
@@ -176,9 +183,12 @@ internal static class LoadBenchmark
         return timings;
     }
 
-    private static async Task<List<double>> EchoUnderLoadAsync(long endTimestamp)
+    private static async Task<List<double>> EchoUnderLoadAsync(long startTimestamp, long endTimestamp)
     {
         await using var echo = await SocketEcho.OpenAsync();
+        var untilStart = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), startTimestamp);
+        if (untilStart > TimeSpan.Zero)
+            await Task.Delay(untilStart);
         var timings = new List<double>();
         while (Stopwatch.GetTimestamp() < endTimestamp)
         {
@@ -188,27 +198,28 @@ internal static class LoadBenchmark
         return timings;
     }
 
-    private sealed record LoadOptions(int Rooms, double Rate, double Seconds, int Parallel)
+    private sealed record LoadOptions(int Rooms, double Rate, double Seconds, double Warmup, int Parallel)
     {
         public static LoadOptions? Parse(string[] args)
         {
-            var options = new LoadOptions(100, 200, 5, 64);
+            var options = new LoadOptions(100, 200, 5, 2, 64);
             for (var i = 0; i + 1 < args.Length; i += 2)
             {
-                if (!double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || value <= 0)
+                if (!double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || value < 0)
                     return null;
                 options = args[i] switch
                 {
                     "--rooms" => options with { Rooms = (int)value },
                     "--rate" => options with { Rate = value },
                     "--seconds" => options with { Seconds = value },
+                    "--warmup" => options with { Warmup = value },
                     "--parallel" => options with { Parallel = (int)value },
                     _ => null,
                 };
                 if (options is null)
                     return null;
             }
-            return args.Length % 2 == 0 && options.Rooms > 0 && options.Parallel > 0 ? options : null;
+            return args.Length % 2 == 0 && options.Rooms > 0 && options.Rate > 0 && options.Seconds > 0 && options.Parallel > 0 ? options : null;
         }
     }
 
@@ -253,11 +264,17 @@ internal static class LoadBenchmark
 
         public volatile bool Measuring;
 
+        public long TimedFrom { get; set; }
+
         public int Sent { get; private set; }
+
+        public int TimedSent { get; private set; }
 
         public int Reordered { get; private set; }
 
         public long TotalReceived => Interlocked.Read(ref _totalReceived);
+
+        public long TimedReceived { get; private set; }
 
         public List<double> LatenciesMs => _latenciesMs;
 
@@ -284,6 +301,8 @@ internal static class LoadBenchmark
                         await Connection.SendAsync(ServerMethods.SendCall, new RemoteCallRequest(CallName, CallTarget.All,
                             [new IntArgument(Sent), new IntArgument((int)(stamp >> 32)), new IntArgument((int)stamp)]));
                         Sent++;
+                        if (stamp >= TimedFrom)
+                            TimedSent++;
                     }
                 }
                 var next = start + (long)(Sent * Stopwatch.Frequency / perSecond);
@@ -303,7 +322,11 @@ internal static class LoadBenchmark
             var stamp = ((long)high << 32) | (uint)low;
             lock (_received)
             {
-                _latenciesMs.Add((now - stamp) * 1000.0 / Stopwatch.Frequency);
+                if (stamp >= TimedFrom)
+                {
+                    _latenciesMs.Add((now - stamp) * 1000.0 / Stopwatch.Frequency);
+                    TimedReceived++;
+                }
                 if (sequence > _lastSequence.GetValueOrDefault(call.SenderActorNumber, -1))
                     _lastSequence[call.SenderActorNumber] = sequence;
                 else
