@@ -20,6 +20,7 @@ namespace Ramparto.Bench;
 internal static class LoadBenchmark
 {
     private const string CallName = "Load";
+    private const int MaxCatchUp = 10;
     private static readonly TimeSpan SetupPatience = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan DrainPatience = TimeSpan.FromSeconds(5);
 
@@ -163,12 +164,16 @@ internal static class LoadBenchmark
         var timedReceived = clients.Sum(c => c.TimedReceived);
         var lost = clients.Sum(receiver => roomOf[receiver.RoomName]
             .Sum(sender => Math.Max(0, sender.Sent - receiver.ReceivedFrom(sender.ActorNumber))));
+        // A connection the service cut off loses what was on its way to it; the held ones must lose nothing.
+        var lostBetweenHeld = clients.Where(c => c.Connection.State == HubConnectionState.Connected).Sum(receiver => roomOf[receiver.RoomName]
+            .Where(sender => sender.Connection.State == HubConnectionState.Connected)
+            .Sum(sender => Math.Max(0, sender.Sent - receiver.ReceivedFrom(sender.ActorNumber))));
         var reordered = clients.Sum(c => c.Reordered);
         var latencies = clients.SelectMany(c => c.LatenciesMs).ToArray();
         Console.WriteLine($"calls sent: {sent}, relayed calls delivered: {received}; timed window: {timedSent / window:0} calls sent /s, {timedReceived / window:0} relayed calls delivered /s");
         if (latencies.Length > 0)
             Console.WriteLine($"relay latency: p50 {Stats.Median(latencies):0.00} ms, p99 {Stats.Percentile(latencies, 0.99):0.00} ms, max {latencies.Max():0.00} ms");
-        Console.WriteLine($"calls lost: {lost}; calls reordered: {reordered}");
+        Console.WriteLine($"calls lost: {lost} ({lostBetweenHeld} between connections held); calls reordered: {reordered}; slots skipped by late senders: {clients.Sum(c => c.Skipped)}");
         Console.WriteLine($"loopback socket echo round trip, idle: p50 {Stats.Median(idleEcho):0.000} ms, p99 {Stats.Percentile(idleEcho, 0.99):0.000} ms");
         var loaded = await loadedEcho;
         Console.WriteLine($"loopback socket echo round trip, under load: p50 {Stats.Median(loaded):0.000} ms, p99 {Stats.Percentile(loaded, 0.99):0.000} ms ({loaded.Count} round trips)");
@@ -268,6 +273,8 @@ internal static class LoadBenchmark
 
         public int Sent { get; private set; }
 
+        public long Skipped { get; private set; }
+
         public int TimedSent { get; private set; }
 
         public int Reordered { get; private set; }
@@ -284,30 +291,47 @@ internal static class LoadBenchmark
                 return _received.GetValueOrDefault(actorNumber);
         }
 
-        /// <summary>Keeps to the schedule from <paramref name="start"/>, catching up on a late wake-up.</summary>
+        /// <summary>
+        /// Keeps to the schedule from <paramref name="start"/>. A late wake-up catches up a few calls; beyond
+        /// that the missed slots are skipped, as a game would, since a burst past the service's rate limit gets
+        /// the connection cut off.
+        /// </summary>
         public async Task SendAsync(double perSecond, long start, long end)
         {
-            while (true)
+            long slot = 0;
+            try
             {
-                var now = Stopwatch.GetTimestamp();
-                if (now >= end || Connection.State != HubConnectionState.Connected)
-                    return;
-                if (now >= start)
+                while (true)
                 {
-                    var due = (long)((now - start) * perSecond / Stopwatch.Frequency) + 1;
-                    while (Sent < due)
+                    var now = Stopwatch.GetTimestamp();
+                    if (now >= end || Connection.State != HubConnectionState.Connected)
+                        return;
+                    if (now >= start)
                     {
-                        var stamp = Stopwatch.GetTimestamp();
-                        await Connection.SendAsync(ServerMethods.SendCall, new RemoteCallRequest(CallName, CallTarget.All,
-                            [new IntArgument(Sent), new IntArgument((int)(stamp >> 32)), new IntArgument((int)stamp)]));
-                        Sent++;
-                        if (stamp >= TimedFrom)
-                            TimedSent++;
+                        var due = (long)((now - start) * perSecond / Stopwatch.Frequency) + 1;
+                        if (due - slot > MaxCatchUp)
+                        {
+                            Skipped += due - MaxCatchUp - slot;
+                            slot = due - MaxCatchUp;
+                        }
+                        for (; slot < due; slot++)
+                        {
+                            var stamp = Stopwatch.GetTimestamp();
+                            await Connection.SendAsync(ServerMethods.SendCall, new RemoteCallRequest(CallName, CallTarget.All,
+                                [new IntArgument(Sent), new IntArgument((int)(stamp >> 32)), new IntArgument((int)stamp)]));
+                            Sent++;
+                            if (stamp >= TimedFrom)
+                                TimedSent++;
+                        }
                     }
+                    var next = start + (long)(slot * Stopwatch.Frequency / perSecond);
+                    var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);
+                    await Task.Delay(wait > TimeSpan.FromMilliseconds(1) ? wait : TimeSpan.FromMilliseconds(1));
                 }
-                var next = start + (long)(Sent * Stopwatch.Frequency / perSecond);
-                var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);
-                await Task.Delay(wait > TimeSpan.FromMilliseconds(1) ? wait : TimeSpan.FromMilliseconds(1));
+            }
+            catch (InvalidOperationException)
+            {
+                // Cut off by the service: counted as a connection not held.
             }
         }
 
