@@ -241,7 +241,12 @@ internal static class LoadBenchmark
         public LoadClient(string baseUrl)
         {
             Connection = new HubConnectionBuilder()
-                .WithUrl(new Uri(new Uri(baseUrl), RoomRoutes.Hub), HttpTransportType.WebSockets)
+                // Straight to the WebSocket: a negotiate request would keep a second socket open per client.
+                .WithUrl(new Uri(new Uri(baseUrl), RoomRoutes.Hub), options =>
+                {
+                    options.Transports = HttpTransportType.WebSockets;
+                    options.SkipNegotiation = true;
+                })
                 .Build();
             Connection.On<RoomJoinedMessage>(ClientMethods.RoomJoined, joined =>
             {
