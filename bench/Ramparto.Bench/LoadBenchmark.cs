@@ -176,7 +176,9 @@ internal static class LoadBenchmark
         Console.WriteLine($"calls lost: {lost} ({lostBetweenHeld} between connections held); calls reordered: {reordered}; slots skipped by late senders: {clients.Sum(c => c.Skipped)}");
         Console.WriteLine($"loopback socket echo round trip, idle: p50 {Stats.Median(idleEcho):0.000} ms, p99 {Stats.Percentile(idleEcho, 0.99):0.000} ms");
         var loaded = await loadedEcho;
-        Console.WriteLine($"loopback socket echo round trip, under load: p50 {Stats.Median(loaded):0.000} ms, p99 {Stats.Percentile(loaded, 0.99):0.000} ms ({loaded.Count} round trips)");
+        Console.WriteLine(loaded.Count == 0
+            ? "loopback socket echo round trip, under load: none finished within the timed window"
+            : $"loopback socket echo round trip, under load: p50 {Stats.Median(loaded):0.000} ms, p99 {Stats.Percentile(loaded, 0.99):0.000} ms ({loaded.Count} round trips)");
     }
 
     private static async Task<List<double>> EchoRoundTripsAsync(int count)
