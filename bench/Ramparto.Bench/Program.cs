@@ -16,15 +16,26 @@ internal static partial class Program
         ["match"] = MatchBenchmark.Run,
     };
 
+    // Benchmarks that take options after their name; run only when named.
+    private static readonly Dictionary<string, Func<string[], int>> Parameterised = new()
+    {
+        ["load"] = LoadBenchmark.Run,
+    };
+
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && Parameterised.TryGetValue(args[0], out var withOptions))
+        {
+            Console.WriteLine($"== {args[0]}");
+            return withOptions(args[1..]);
+        }
         var names = args.Length > 0 ? args : Benchmarks.Keys.ToArray();
         var failed = 0;
         foreach (var name in names)
         {
             if (!Benchmarks.TryGetValue(name, out var run))
             {
-                Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: {string.Join(", ", Benchmarks.Keys)}");
+                Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: {string.Join(", ", Benchmarks.Keys.Concat(Parameterised.Keys))}");
                 return 2;
             }
             Console.WriteLine($"== {name}");
