@@ -262,17 +262,6 @@ public sealed class Engine : IDisposable
         }
     }
 
-    public IEnumerable<GameObject> FindObjectsWithTag(string tag)
-    {
-        foreach (var scene in _loadedScenes)
-        {
-            foreach (var obj in scene.Objects)
-            {
-                if (obj.IsAlive && obj.ActiveInHierarchy && obj.Tag == tag) yield return obj;
-            }
-        }
-    }
-
     // ----- The loop -----
 
     /// <summary>
@@ -284,7 +273,7 @@ public sealed class Engine : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (QuitRequested) return;
         Time.BeginFrame(Math.Clamp(realSeconds, 0f, MaxFrameSeconds));
-        Input.BeginFrame(Time.UnscaledDeltaTime);
+        Input.BeginFrame();
         MainThread.RunPending();
         Network.DispatchPending();
         Lifecycle.RunPendingStarts();

@@ -76,12 +76,6 @@ public sealed class Transform
 
     public Vector2 TransformDirection(Vector2 local) => Vector2.TransformNormal(local, LocalToWorld);
 
-    public void SetPositionAndRotation(Vector2 position, float rotation)
-    {
-        Position = position;
-        Rotation = rotation;
-    }
-
     /// <summary>Re-parents; with <paramref name="keepWorldPosition"/> the object stays where it is on screen.</summary>
     public void SetParent(Transform? parent, bool keepWorldPosition = true)
     {

@@ -40,9 +40,8 @@ public sealed class InputSystem
 
     public bool KeyPressed(Key key) => _sample.KeysPressed.Contains(key);
 
-    internal void BeginFrame(float unscaledDelta)
+    internal void BeginFrame()
     {
-        _ = unscaledDelta;
         _sample.KeysPressed.Clear();
         _source.Poll(ref _sample);
         Overlay?.Apply(ref _sample);

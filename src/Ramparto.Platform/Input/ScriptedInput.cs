@@ -47,18 +47,6 @@ public sealed class ScriptedInput : IInputSource, IInputOverlay
         return this;
     }
 
-    /// <summary>Press at <paramref name="from"/>, drag to <paramref name="to"/> in <paramref name="frames"/> steps, release.</summary>
-    public ScriptedInput Drag(Vector2 from, Vector2 to, int frames)
-    {
-        Press(from);
-        for (var i = 1; i <= frames; i++)
-        {
-            var p = Vector2.Lerp(from, to, i / (float)frames);
-            MoveTo(p);
-        }
-        return Release();
-    }
-
     public void Poll(ref InputSample sample)
     {
         sample.ScreenWidth = ScreenWidth;

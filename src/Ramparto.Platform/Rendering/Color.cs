@@ -7,17 +7,6 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
     public static readonly Color Black = new(0, 0, 0);
     public static readonly Color Transparent = new(0, 0, 0, 0);
 
-    /// <summary>Parses "#RRGGBB" or "#RRGGBBAA".</summary>
-    public static Color FromHex(string hex)
-    {
-        var s = hex.StartsWith('#') ? hex[1..] : hex;
-        if (s.Length is not (6 or 8)) throw new FormatException($"Colour '{hex}' is not #RRGGBB or #RRGGBBAA.");
-        var value = Convert.ToUInt32(s, 16);
-        return s.Length == 6
-            ? new Color((byte)(value >> 16), (byte)(value >> 8), (byte)value)
-            : new Color((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
-    }
-
     /// <summary>This colour with its alpha multiplied by <paramref name="factor"/> (0–1).</summary>
     public Color Faded(float factor) => this with { A = (byte)Math.Clamp(A * factor, 0f, 255f) };
 
