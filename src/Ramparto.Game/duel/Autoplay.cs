@@ -24,6 +24,7 @@ public sealed class Autoplay : Component
     /// <summary>The middle of the tutorial's green window of aim forces, where the aim snaps to the taught shot.</summary>
     private static readonly Vector2 TutorialWindowCentre = new(19f, 3.25f);
 
+    private const int ScatterSeed = 12345;
     private const int DragFrames = 12;
     private const int HoldFrames = 4;
     private const int FramesAfterClick = 30;
@@ -37,6 +38,10 @@ public sealed class Autoplay : Component
     private const float EndScreenDelay = 2f;
 
     private readonly ScriptedInput _pointer = new();
+
+    // The player's own dice, apart from the game's random source: a draw from that would change what the
+    // game draws next, and a replay, which has no autoplay, would draw differently.
+    private readonly Random _random = new(ScatterSeed);
     private bool _online;
     private GameObject? _shown;
     private double _shownSince;
@@ -143,11 +148,11 @@ public sealed class Autoplay : Component
         // The tutorial hides jump and shield.
         if (!PlayerProfile.inTutorial)
         {
-            var roll = Engine.Random.NextSingle();
+            var roll = _random.NextSingle();
             if (roll < ChanceOfJump) _pointer.Wait(20).Then(static s => s.PressKey(Key.J));
             else if (roll < ChanceOfJump + ChanceOfShield) _pointer.Wait(5).Then(static s => s.PressKey(Key.S));
         }
-        _pointer.Wait(Engine.Random.Next(10, 40));
+        _pointer.Wait(_random.Next(10, 40));
     }
 
     /// <summary>The pull-back whose aim force lands in the middle of the tutorial's green window.</summary>
@@ -169,7 +174,7 @@ public sealed class Autoplay : Component
     {
         var aiming = PlayerController.instance!.projectileController;
         var record = me.properties!.throwableProperties!;
-        var random = Engine.Random;
+        var random = _random;
         var part = random.NextSingle() switch
         {
             < 0.25f => FighterArt.HeadCollider.Centre,

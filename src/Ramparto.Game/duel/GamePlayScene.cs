@@ -29,6 +29,9 @@ public static class GamePlayScene
 
         // The shell first: offline mode and the player's name are set before the match starts.
         ShellObjects.AddTo(scene);
+        // Before anything of the match draws a random number: the recording starts with the random source's seed.
+        MatchReplay.Begin(scene);
+        scene.CreateObject("Replay Keeper").AddComponent<ReplayKeeper>();
 
         var camera = scene.CreateObject("Main Camera", CameraPosition);
         camera.Tag = Camera.MainCameraTag;

@@ -40,6 +40,16 @@ public sealed class InputSystem
 
     public bool KeyPressed(Key key) => _sample.KeysPressed.Contains(key);
 
+    /// <summary>What this frame's input is, as delivered to the game.</summary>
+    internal ref readonly InputSample Sample => ref _sample;
+
+    /// <summary>Puts back the input of a frame before a recording, so the first recorded frame's edges come out the same.</summary>
+    internal void Restore(in InputSample before)
+    {
+        _sample = before;
+        _wasHeld = before.PointerHeld;
+    }
+
     internal void BeginFrame()
     {
         _sample.KeysPressed.Clear();

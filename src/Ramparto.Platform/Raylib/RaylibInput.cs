@@ -17,6 +17,7 @@ public sealed class RaylibInput : IInputSource
         (KeyboardKey.S, Key.S),
         (KeyboardKey.P, Key.P),
         (KeyboardKey.M, Key.M),
+        (KeyboardKey.Right, Key.Right),
     ];
 
     public void Poll(ref InputSample sample)
