@@ -13,10 +13,16 @@ public static class MatchReplay
 {
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
-    /// <summary>Starts recording, or sets up the recorded start when the engine plays a recording back.</summary>
+    /// <summary>
+    /// Places the application shell, then starts recording, or sets up the recorded start when the
+    /// engine plays a recording back.
+    /// </summary>
     public static void Begin(SceneBuilder scene)
     {
         var engine = scene.Engine;
+        // A match played from the menu finds the shell running; one booted straight into (tests, benchmarks) starts it in its first frame.
+        var shellRunning = engine.FindObjectOfType<MainController>(includeInactive: true) is not null;
+        ShellObjects.AddTo(scene);
         var manager = engine.FindObjectOfType<PlayerManager>(includeInactive: true)
             ?? throw new InvalidOperationException("The player manager must be placed before the match is recorded.");
         if (engine.Playback is { } playback)
@@ -32,9 +38,12 @@ public static class MatchReplay
                 throw new Platform.Replays.ReplayFormatException($"The replay is damaged: its match start cannot be read ({e.Message}).");
             }
             start.Apply(manager);
+            if (start.ShellRunning && engine.FindObjectOfType<MainController>(includeInactive: true) is { } controller) controller.resumed = true;
             return;
         }
-        engine.Recorder.Start(GameBuild.Version, JsonSerializer.Serialize(StartValues.Capture(manager), Json));
+        var values = StartValues.Capture(manager);
+        values.ShellRunning = shellRunning;
+        engine.Recorder.Start(GameBuild.Version, JsonSerializer.Serialize(values, Json));
     }
 
     /// <summary>The match's start as the game reads it: the two records and the profile values.</summary>
@@ -43,6 +52,7 @@ public static class MatchReplay
         public string LocalRecord = "";
         public string ComputerRecord = "";
         public string? PlayerName;
+        public bool ShellRunning;
         public bool IsTutorial;
         public bool InTutorial;
         public bool TutorialCombat;

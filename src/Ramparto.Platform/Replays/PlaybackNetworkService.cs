@@ -27,16 +27,22 @@ internal sealed class PlaybackNetworkService : INetworkService
     public NetworkClientState State => _room.State;
     public bool IsConnected => State is not (NetworkClientState.Disconnected or NetworkClientState.Connecting);
 
+    /// <summary>Switching offline mode is the game's own doing and settles at once, as the live service does; what it raised later is in the recording.</summary>
     public bool OfflineMode
     {
         get => _room.Offline;
-        set { } // the recorded room stands
+        set
+        {
+            if (value == _room.Offline) return;
+            SetRoom(new RoomSnapshot(value, value ? NetworkClientState.ConnectedToMaster : NetworkClientState.Disconnected,
+                IsMaster: value, LocalActor: value ? 1 : 0, _room.NickName, Room: null, Players: []));
+        }
     }
 
     public string NickName
     {
         get => _room.NickName;
-        set { }
+        set => SetRoom(_room with { NickName = value ?? "" });
     }
 
     public bool IsMasterClient => _room.IsMaster;
@@ -80,8 +86,7 @@ internal sealed class PlaybackNetworkService : INetworkService
             switch (e)
             {
                 case RoomEvent room:
-                    _room = room.Room;
-                    _others = OthersOf(_room);
+                    SetRoom(room.Room);
                     break;
                 case CallEvent call when CallReceiver is { } receiver:
                     try
@@ -121,6 +126,12 @@ internal sealed class PlaybackNetworkService : INetworkService
             case CallbackKind.NickNameChanged: l.OnPlayerNickNameChanged(e.Player!); break;
             case CallbackKind.MasterSwitched: l.OnMasterClientSwitched(e.Player!); break;
         }
+    }
+
+    private void SetRoom(RoomSnapshot room)
+    {
+        _room = room;
+        _others = OthersOf(room);
     }
 
     private static RoomPlayer[] OthersOf(RoomSnapshot room) => room.Offline ? [] : [.. room.Players.Where(p => p.ActorNumber != room.LocalActor)];

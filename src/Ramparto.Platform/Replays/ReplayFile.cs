@@ -22,26 +22,45 @@ public static class ReplayFile
     private const int MaxBodyBytes = 64 * 1024 * 1024;
     private const int MaxVersionBytes = 256;
     private static readonly byte[] Magic = "RPLY"u8.ToArray();
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public static byte[] Encode(Recording recording)
     {
         var body = new ReplayWriter();
         WriteBody(body, recording);
+        return Wrap(recording.GameVersion, body.Written);
+    }
+
+    /// <summary>The head, then the compressed body.</summary>
+    internal static byte[] Wrap(string gameVersion, ReadOnlySpan<byte> body)
+    {
         var head = new ReplayWriter(256);
         head.Bytes(Magic);
         Span<byte> format = stackalloc byte[2];
         BinaryPrimitives.WriteUInt16LittleEndian(format, FormatVersion);
         head.Bytes(format);
-        head.String(recording.GameVersion);
+        head.String(gameVersion);
+        using var compressed = new MemoryStream();
+        using (var deflate = new DeflateStream(compressed, CompressionLevel.SmallestSize, leaveOpen: true)) deflate.Write(body);
         Span<byte> length = stackalloc byte[4];
         BinaryPrimitives.WriteInt32LittleEndian(length, body.Length);
         head.Bytes(length);
-        head.UInt64(StateHash.Of(body.Written));
+        BinaryPrimitives.WriteInt32LittleEndian(length, (int)compressed.Length);
+        head.Bytes(length);
+        head.UInt64(StateHash.Of(body));
 
-        using var output = new MemoryStream();
-        output.Write(head.Written);
-        using (var deflate = new DeflateStream(output, CompressionLevel.SmallestSize, leaveOpen: true)) deflate.Write(body.Written);
-        return output.ToArray();
+        var file = new byte[head.Length + compressed.Length];
+        head.Written.CopyTo(file);
+        compressed.GetBuffer().AsSpan(0, (int)compressed.Length).CopyTo(file.AsSpan(head.Length));
+        return file;
+    }
+
+    /// <summary>The uncompressed body of a recording.</summary>
+    internal static byte[] Body(Recording recording)
+    {
+        var body = new ReplayWriter();
+        WriteBody(body, recording);
+        return body.Written.ToArray();
     }
 
     /// <summary>Writes the file in one step: a failed write leaves no part of it.</summary>
@@ -77,12 +96,13 @@ public static class ReplayFile
         string writtenBy;
         try
         {
-            writtenBy = Encoding.UTF8.GetString(head.Bytes(versionLength));
+            writtenBy = StrictUtf8.GetString(head.Bytes(versionLength));
         }
-        catch (ReplayFormatException)
+        catch (DecoderFallbackException)
         {
-            throw new ReplayFormatException("The replay is damaged: it ends inside its head.");
+            throw new ReplayFormatException("The replay is damaged: the version that wrote it cannot be read.");
         }
+        if (writtenBy.Any(char.IsControl)) throw new ReplayFormatException("The replay is damaged: the version that wrote it cannot be read.");
         if (format != FormatVersion)
         {
             throw new ReplayFormatException(
@@ -95,9 +115,17 @@ public static class ReplayFile
         }
         var bodyLength = BinaryPrimitives.ReadInt32LittleEndian(head.Bytes(4));
         if (bodyLength is < 0 or > MaxBodyBytes) throw head.Damaged($"a body of {bodyLength} bytes");
+        var compressedLength = BinaryPrimitives.ReadInt32LittleEndian(head.Bytes(4));
         var digest = head.UInt64();
+        var compressed = file[(Magic.Length + head.Position)..];
+        if (compressed.Length != compressedLength)
+        {
+            throw new ReplayFormatException(compressed.Length < compressedLength
+                ? $"The replay is damaged: it is cut short ({compressed.Length} of {compressedLength} bytes of recording)."
+                : $"The replay is damaged: it holds {compressed.Length - compressedLength} bytes more than its head says.");
+        }
 
-        var body = Inflate(file[(Magic.Length + head.Position)..], bodyLength);
+        var body = Inflate(compressed, bodyLength);
         if (StateHash.Of(body) != digest) throw new ReplayFormatException("The replay is damaged: its content does not match its check digest.");
         var r = new ReplayReader(body);
         var recording = ReadBody(ref r, writtenBy);

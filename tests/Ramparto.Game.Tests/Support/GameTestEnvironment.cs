@@ -15,7 +15,7 @@ namespace Ramparto.Game.Tests.Support;
 public sealed class GameTestEnvironment : IDisposable
 {
     public GameTestEnvironment(Func<string, DataDirectories>? directories = null, IReadOnlyList<SceneDefinition>? scenes = null,
-        IInputSource? input = null, INetworkService? network = null)
+        IInputSource? input = null, INetworkService? network = null, Platform.Replays.Recording? playback = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "ramparto-game-tests", Guid.NewGuid().ToString("N"));
         Directories = (directories ?? DataDirectories.UnderRoot)(Root);
@@ -28,6 +28,7 @@ public sealed class GameTestEnvironment : IDisposable
             Seed = 1,
             Input = input,
             Network = network,
+            Playback = playback,
         });
     }
 
