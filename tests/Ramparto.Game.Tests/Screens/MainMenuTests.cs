@@ -110,6 +110,23 @@ public class MainMenuTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void Quick_taps_that_go_down_and_up_within_one_frame_count_on_the_cards_and_the_match_buttons(bool tutorialPending)
+    {
+        using var rig = new MenuRig(before: () => PlayerProfile.isTutorial = tutorialPending);
+        if (!tutorialPending)
+        {
+            rig.Tap(MenuRig.SkinCard(2));
+            Assert.Equal(2, PlayerManager.instance!.properties.skinID);
+        }
+
+        rig.Tap(tutorialPending ? MenuRig.StartButton : MenuRig.PlayButton);
+
+        Assert.True(rig.Controller.panels.Single(p => p.key == MainMenuScene.LoadingPanelKey).panel!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void Play_runs_the_loading_bar_then_loads_the_gameplay_scene_offline(bool tutorialPending)
     {
         using var rig = new MenuRig(before: () => PlayerProfile.isTutorial = tutorialPending);
