@@ -54,8 +54,7 @@ public sealed class Engine : IDisposable
             // Everything a frame reads from outside comes from the recording; the host's input only steers the playback.
             Playback = new Playback(recording);
             _playbackControls = options.Input;
-            Input = new InputSystem(Playback);
-            Input.Restore(recording.InputBefore);
+            Input = new InputSystem(new ScriptedInput());
             Random = new Random(recording.Seed);
             RestoreClock(recording.Clock);
             Network = new NetworkTap(new PlaybackNetworkService(Playback, Logs.CreateLogger("Network")), Recorder, Logs.CreateLogger("Network"));
@@ -332,8 +331,9 @@ public sealed class Engine : IDisposable
     private void Simulate(float realSeconds)
     {
         Time.BeginFrame(Math.Clamp(realSeconds, 0f, MaxFrameSeconds));
-        Input.BeginFrame();
-        Recorder.RecordFrame(Time.UnscaledDeltaTime, Input.Sample);
+        if (Playback is { } recorded) Input.Deliver(recorded.CurrentInput);
+        else Input.BeginFrame();
+        Recorder.RecordFrame(Time.UnscaledDeltaTime, Input.Delivered);
         MainThread.RunPending();
         Network.DispatchPending();
         Lifecycle.RunPendingStarts();

@@ -7,7 +7,7 @@ namespace Ramparto.Platform.Replays;
 /// the host's, and its network events in place of a networking service's. Space pauses, the right arrow
 /// plays faster (up to eight frames a frame, then back to one), and the back key ends the playback.
 /// </summary>
-public sealed class Playback : IInputSource
+public sealed class Playback
 {
     public const int MaxSpeed = 8;
 
@@ -49,8 +49,8 @@ public sealed class Playback : IInputSource
 
     internal float NextFrame() => _frames[++_index].Delta;
 
-    /// <summary>The recorded input of the current frame, whole.</summary>
-    public void Poll(ref InputSample sample) => sample = _frames[_index].Input;
+    /// <summary>The input the game was delivered in the current frame.</summary>
+    internal ref readonly InputSample CurrentInput => ref _frames[_index].Input;
 
     /// <summary>The viewer's keys of this frame: pause, faster, leave.</summary>
     internal void Control(in InputSample controls)

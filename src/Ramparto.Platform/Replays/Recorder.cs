@@ -59,7 +59,7 @@ public sealed class Recorder
         _seed = _engine.Random.Next();
         _engine.Reseed(_seed);
         _clock = _engine.CaptureClock();
-        _inputBefore = _engine.Input.Sample;
+        _inputBefore = _engine.Input.Delivered;
         _lastInput = _inputBefore;
         _lastDelta = 0f;
         _startRoom = RoomSnapshot.Of(_engine.Network);

@@ -98,7 +98,7 @@ public sealed class Recording
     public required int Seed { get; init; }
     public required ClockState Clock { get; init; }
 
-    /// <summary>The input of the last frame before the recording, which the first recorded frame's edges are measured against.</summary>
+    /// <summary>The input delivered in the last frame before the recording, which the first recorded frame's changes are measured from.</summary>
     public required InputSample InputBefore { get; init; }
 
     /// <summary>The game's own description of where it starts (the records, the profile values it reads).</summary>
@@ -144,7 +144,10 @@ public sealed class Recording
     }
 }
 
-internal readonly record struct RecordedFrame(float Delta, InputSample Input, ReplayEvent[] Events);
+internal readonly record struct RecordedFrame(float Delta, InputSample Input, ReplayEvent[] Events)
+{
+    public readonly InputSample Input = Input;
+}
 
 internal abstract record ReplayEvent;
 
@@ -178,7 +181,8 @@ internal static class FrameCodec
     private const byte HasPosition = 0x04;
     private const byte HasScreen = 0x08;
     private const byte HasKeys = 0x10;
-    private const byte KnownFrameBits = FrameTag | HasDelta | Held | HasPosition | HasScreen | HasKeys;
+    private const byte Pressed = 0x20;
+    private const byte Released = 0x40;
 
     private const byte CallTag = 1;
     private const byte CallbackTag = 2;
@@ -195,6 +199,8 @@ internal static class FrameCodec
         var tag = FrameTag;
         if (BitConverter.SingleToUInt32Bits(delta) != BitConverter.SingleToUInt32Bits(deltaBefore)) tag |= HasDelta;
         if (sample.PointerHeld) tag |= Held;
+        if (sample.PointerPressed) tag |= Pressed;
+        if (sample.PointerReleased) tag |= Released;
         if (sample.PointerPosition != before.PointerPosition) tag |= HasPosition;
         if (sample.ScreenWidth != before.ScreenWidth || sample.ScreenHeight != before.ScreenHeight) tag |= HasScreen;
         var keys = sample.KeysPressed.Bits;
@@ -216,13 +222,17 @@ internal static class FrameCodec
 
     public static void ReadFrame(ref ReplayReader r, byte tag, ref float delta, ref InputSample sample)
     {
-        if ((tag & ~KnownFrameBits) != 0) throw r.Damaged($"a frame has unknown parts ({tag:x2})");
+        if ((tag & Pressed) != 0 && (tag & Released) != 0) throw r.Damaged("the pointer goes down and up in one frame");
         if ((tag & HasDelta) != 0)
         {
             delta = r.FiniteFloat("a time step");
             if (delta is < 0f or > Core.Engine.MaxFrameSeconds) throw r.Damaged($"a time step of {delta} s is outside 0 to {Core.Engine.MaxFrameSeconds} s");
         }
         sample.PointerHeld = (tag & Held) != 0;
+        sample.PointerPressed = (tag & Pressed) != 0;
+        sample.PointerReleased = (tag & Released) != 0;
+        if ((sample.PointerPressed && !sample.PointerHeld) || (sample.PointerReleased && sample.PointerHeld))
+            throw r.Damaged("the pointer's edge does not agree with its state");
         if ((tag & HasPosition) != 0) sample.PointerPosition = new Vector2(r.FiniteFloat("a pointer position"), r.FiniteFloat("a pointer position"));
         if ((tag & HasScreen) != 0)
         {
