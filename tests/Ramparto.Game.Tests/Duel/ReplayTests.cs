@@ -20,7 +20,7 @@ public class ReplayTests
         return (ReplayFile.Decode(bytes, GameBuild.Version), rig.Flow.ResultLine!, Path.GetFileName(keeper.LastSaved!));
     }
 
-    private static (Playback Playback, string? Result, string Save) Play(Recording recording)
+    internal static (Playback Playback, string? Result, string Save) Play(Recording recording)
     {
         using var env = new GameTestEnvironment(scenes: GameBuild.Scenes, playback: recording);
         var playback = env.Engine.Playback!;
