@@ -75,9 +75,9 @@ internal static class ReplayRunner
 
     private static int Report(Playback playback, string? result)
     {
-        if (playback.Left && !playback.Matches)
+        if (!playback.IsComplete || (playback.Left && playback.FinalStateHash is null))
         {
-            Console.Out.WriteLine($"Replay left after {playback.FramesPlayed} of {playback.FrameCount} frames");
+            Console.Out.WriteLine($"Replay {(playback.Left ? "left" : "stopped")} after {playback.FramesPlayed} of {playback.FrameCount} frames");
             return Program.ExitSuccess;
         }
         Console.Out.WriteLine(result ?? "The recording ends before the match was decided");
