@@ -8,11 +8,19 @@ namespace Ramparto.Server.Placement;
 /// directory with its rooms; should this node come back after that (a pause, Redis away for longer than
 /// the node's lifetime), it puts its rooms back.
 /// </summary>
-internal sealed class NodeHeartbeat(RedisDirectory directory, NodeRooms rooms, IOptions<NodeOptions> options, ILogger<NodeHeartbeat> log)
+internal sealed class NodeHeartbeat(
+    RedisDirectory directory, NodeRooms rooms, IHostApplicationLifetime lifetime, IOptions<NodeOptions> options, ILogger<NodeHeartbeat> log)
     : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
+        // Listed only once it listens, and with the address it got.
+        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using (lifetime.ApplicationStarted.Register(started.SetResult))
+        using (stoppingToken.Register(started.SetResult))
+            await started.Task;
+        if (stoppingToken.IsCancellationRequested)
+            return;
         var every = TimeSpan.FromSeconds(options.Value.HeartbeatSeconds);
         var failing = false;
         var first = true;

@@ -26,7 +26,7 @@ internal sealed class RedisDirectory : IRoomDirectory, IAsyncDisposable
         _metrics = metrics;
         _prefix = _options.DirectoryPrefix;
         NodeId = $"{Environment.MachineName}-{Environment.ProcessId}-{Convert.ToHexString(RandomNumberGenerator.GetBytes(4))}";
-        var config = ConfigurationOptions.Parse(_options.Redis!);
+        var config = Configuration(_options.Redis!);
         // Up at once even with Redis away; the heartbeat and readiness show it, and searches get a clear error.
         config.AbortOnConnectFail = false;
         config.BacklogPolicy = BacklogPolicy.FailFast;
@@ -129,7 +129,7 @@ internal sealed class RedisDirectory : IRoomDirectory, IAsyncDisposable
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            throw new DirectoryUnavailableException($"the room directory did not answer: {e.Message}", e);
+            throw new DirectoryUnavailableException($"the room directory at {_options.Redis} did not answer: {Gist(e.Message)}", e);
         }
         finally
         {
@@ -145,6 +145,26 @@ internal sealed class RedisDirectory : IRoomDirectory, IAsyncDisposable
         "nonode" => Seat.NoNode,
         _ => Seat.NoRoom,
     };
+
+    /// <summary>A unix socket path, or what StackExchange.Redis reads ("HOST:PORT", options after commas).</summary>
+    private static ConfigurationOptions Configuration(string redis)
+    {
+        if (!redis.StartsWith('/'))
+            return ConfigurationOptions.Parse(redis);
+        var config = new ConfigurationOptions();
+        config.EndPoints.Add(new System.Net.Sockets.UnixDomainSocketEndPoint(redis));
+        return config;
+    }
+
+    // The client's messages run on with its internal state; the first clause says what happened.
+    private static string Gist(string message)
+    {
+        var end = message.IndexOfAny([';', '\n']);
+        var mc = message.IndexOf(", mc:", StringComparison.Ordinal);
+        if (mc >= 0 && (end < 0 || mc < end))
+            end = mc;
+        return end < 0 ? message : message[..end];
+    }
 
     private long Lifetime() => (long)(_options.ReservationSeconds * 1000);
 

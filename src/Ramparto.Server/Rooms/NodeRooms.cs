@@ -265,7 +265,8 @@ internal sealed class NodeRooms
             return room;
         try
         {
-            return await arrival.Task.WaitAsync(_directory.ReservationLifetime);
+            // A creator seated here is microseconds away; one claiming a seat here may take a reservation's lifetime.
+            return await arrival.Task.WaitAsync(_directory.ReservationLifetime + LockTimeout);
         }
         catch (TimeoutException)
         {
