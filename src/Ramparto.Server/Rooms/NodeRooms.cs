@@ -209,7 +209,7 @@ internal sealed class NodeRooms
     private async Task<bool> SeatHere(ClientSession session, Operation operation, string roomName, bool create, RoomOptions? options)
     {
         if (create)
-            return Open(session, operation, roomName, options!);
+            return await Open(session, operation, roomName, options!);
         var room = await Find(roomName);
         if (room is null)
         {
@@ -228,16 +228,34 @@ internal sealed class NodeRooms
         {
             case JoinOutcome.Joined:
                 _metrics.Joined("joined");
+                await LeaveIfGone(session, room);
                 return true;
             case JoinOutcome.Full:
                 await Tell(roomName, LeaveOutcome.PlaceFreed);
                 return false;
             default:
+                // Closed since the directory offered it; make sure the next offer is another room.
+                await Tell(roomName, LeaveOutcome.RoomFreed);
                 return false;
         }
     }
 
-    private bool Open(ClientSession session, Operation operation, string roomName, RoomOptions options)
+    // A client that disconnected while its seat was found must not stay in the room as a ghost.
+    private async Task LeaveIfGone(ClientSession session, Room room)
+    {
+        if (!session.IsClosed)
+            return;
+        try
+        {
+            await Tell(room, room.Leave(session, becomeInactive: false, confirm: false));
+        }
+        catch (RoomBusyException busy)
+        {
+            ServerLog.RoomBusy(_log, busy.RoomName, "disconnect");
+        }
+    }
+
+    private async Task<bool> Open(ClientSession session, Operation operation, string roomName, RoomOptions options)
     {
         if (_rooms.ContainsKey(roomName))
         {
@@ -252,6 +270,7 @@ internal sealed class NodeRooms
         if (_arrivals.TryRemove(roomName, out var waiting))
             waiting.TrySetResult(room);
         _metrics.Joined("created");
+        await LeaveIfGone(session, room);
         return true;
     }
 
@@ -283,11 +302,12 @@ internal sealed class NodeRooms
             new SeatReservation(operation, seat.NodeUrl, seat.Token, _directory.ReservationLifetime.TotalSeconds));
     }
 
-    private Task Tell(Room room, LeaveOutcome outcome)
+    private async Task Tell(Room room, LeaveOutcome outcome)
     {
+        await Tell(room.Name, outcome);
+        // Out of memory only once out of the directory, so an offer of it meets the closed room, not nothing.
         if (outcome == LeaveOutcome.RoomFreed)
             _rooms.TryRemove(new KeyValuePair<string, Room>(room.Name, room));
-        return Tell(room.Name, outcome);
     }
 
     // What became of a room's places, for the directory. A failure leaves the directory's count high

@@ -21,6 +21,9 @@ internal enum RejoinOutcome
 /// <summary>What a leave did to the room's places, for the directory.</summary>
 internal enum LeaveOutcome
 {
+    /// <summary>The session had already left (its disconnect and its seating crossed): nothing changed.</summary>
+    NotMember,
+
     /// <summary>The place stays kept for a rejoin.</summary>
     PlaceKept,
     PlaceFreed,
@@ -101,6 +104,8 @@ internal sealed class Room
     public LeaveOutcome Leave(ClientSession session, bool becomeInactive, bool confirm)
     {
         using var held = _lock.Enter(Name);
+        if (session.Room != this)
+            return LeaveOutcome.NotMember;
         var place = session.ActorNumber - 1;
         var member = _places[place]!;
         if (becomeInactive)
