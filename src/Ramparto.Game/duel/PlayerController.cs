@@ -49,7 +49,6 @@ public sealed class PlayerController : Component, IRemoteCallReceiver
     protected override void Start()
     {
         if (InputManager.instance is { } input && Engine.Rendering.MainCamera is { } camera) projectileController.Init(input, camera);
-        Engine.Network.SendCall("LogText", RpcTarget.All, "Hello");
     }
 
     protected override void OnDestroy()

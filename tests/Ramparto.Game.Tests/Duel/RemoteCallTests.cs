@@ -86,7 +86,8 @@ public class RemoteCallTests
         Assert.NotSame(manager.properties.throwableProperties, rig.Me.properties.throwableProperties);
         Assert.Equal([0, 1], rig.Roster.players.ConvertAll(p => p.properties!.throwableProperties!.playerID));
         Assert.True(rig.Opponent.isFlipped && rig.Opponent.Transform.LocalScale.X < 0f);
-        Assert.Contains(rig.Env.Logs.Entries, e => e.Message == "Hello");
+        // The start of a match sends the records and nothing else: no greeting reaches the log.
+        Assert.DoesNotContain(rig.Env.Logs.Entries, e => e.Message == "Hello");
     }
 
     [Fact]
