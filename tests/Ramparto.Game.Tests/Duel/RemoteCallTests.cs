@@ -91,6 +91,19 @@ public class RemoteCallTests
     }
 
     [Fact]
+    public void A_local_record_that_cannot_be_written_is_not_sent_and_the_error_logged()
+    {
+        using var rig = new MatchRig();
+        rig.RunUntil(() => PlayerController.instance?.myPlayer?.properties is not null, what: "the local fighter");
+        rig.Me.properties!.jumpHeight = float.NaN;
+
+        rig.RunUntil(() => rig.Env.Logs.Entries.Any(e => e.Level == LogLevel.Error), maxSeconds: 2f, what: "the error");
+
+        var error = rig.Env.Logs.Entries.Single(e => e.Level == LogLevel.Error).Message;
+        Assert.Equal("This player's record was not sent: The player record's jumpHeight is NaN; only finite numbers can be written.", error);
+    }
+
+    [Fact]
     public void A_hit_shakes_the_camera_by_the_struck_fighters_own_shake_level()
     {
         using var rig = new MatchRig();
