@@ -41,11 +41,9 @@ public class JSONLocalStorage : LocalStorage
         DATA = ReadDataFromFile() ?? new Dictionary<string, object>();
     }
 
-    /// <summary>
-    /// Set when the save file may not be replaced (it is read-only, cannot be read, or its place cannot be
-    /// made usable): the store then works in memory for the run and leaves the file as it is.
-    /// </summary>
-    internal bool KeptInMemory { get; private set; }
+    // Set when the save file may not be replaced (it is read-only, cannot be read, or its place cannot be
+    // made usable): the store then works in memory for the run and leaves the file as it is.
+    private bool _keptInMemory;
 
     // ----- Reading -----
 
@@ -114,7 +112,7 @@ public class JSONLocalStorage : LocalStorage
         try
         {
             if (File.Exists(directory)) MoveAside(directory, "it is a file where the store's directory belongs");
-            if (KeptInMemory) return;
+            if (_keptInMemory) return;
             Directory.CreateDirectory(directory);
             var removed = AtomicFile.RemoveStaleTemporaryFiles(FilePath);
             if (removed > 0) Logger?.LogInformation("Removed {Count} temporary files of interrupted writes of the {Product} save file", removed, ProductName);
@@ -128,7 +126,7 @@ public class JSONLocalStorage : LocalStorage
     /// <summary>The stored dictionary; null when there is a file but it holds no JSON object (it is then moved aside).</summary>
     protected virtual Dictionary<string, object>? ReadDataFromFile()
     {
-        if (KeptInMemory) return null;
+        if (_keptInMemory) return null;
         var path = FilePath;
         if (Directory.Exists(path))
         {
@@ -149,7 +147,7 @@ public class JSONLocalStorage : LocalStorage
         var data = Deserialize(text);
         if (data is null && text is not null)
         {
-            if (KeptInMemory) Logger?.LogWarning("The {Product} save file could not be read; opened the store empty", ProductName);
+            if (_keptInMemory) Logger?.LogWarning("The {Product} save file could not be read; opened the store empty", ProductName);
             else MoveAside(path, "it could not be read");
         }
         return data;
@@ -200,7 +198,7 @@ public class JSONLocalStorage : LocalStorage
 
     protected virtual void WriteDataToFile()
     {
-        if (KeptInMemory) return; // said once, when the store opened
+        if (_keptInMemory) return; // said once, when the store opened
         var text = Serialize(DATA);
         try
         {
@@ -245,7 +243,7 @@ public class JSONLocalStorage : LocalStorage
         try
         {
             var aside = UnreadableFile.MoveAside(path);
-            Logger?.LogWarning("The {Product} save file is unusable: {Reason}; moved it to {Aside} and opened the store empty", ProductName, reason, aside);
+            Logger?.LogWarning("The {Product} store cannot use {Path}: {Reason}; moved it to {Aside} and opened the store empty", ProductName, path, reason, aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -255,7 +253,7 @@ public class JSONLocalStorage : LocalStorage
 
     private void KeepInMemory(string reason)
     {
-        KeptInMemory = true;
+        _keptInMemory = true;
         Logger?.LogWarning("The {Product} save file {Path} is left as it is: {Reason}; this run's changes of the store are kept in memory only", ProductName, FilePath, reason);
     }
 }

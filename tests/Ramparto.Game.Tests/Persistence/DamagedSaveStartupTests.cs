@@ -40,6 +40,8 @@ public sealed class DamagedSaveStartupTests : IDisposable
         { "experience beyond 32 bits", "\"99999999999\" of v1.1_player_xp in the Ramparto store is out of range; using 0" },
         { "the tutorial flag stored as text", "of v1.1_is_tutorial in the Ramparto store is not a number" },
         { "a session counter stored as text", "of total_sess in the Ramparto store is not a number" },
+        { "a session start far in the future", "\"99999999999\" of last_sess_date in the Ramparto store is out of range; using 0" },
+        { "an install date before the calendar", "of install_date in the Lumenfold store is out of range" },
         { "a read-only game save", "is read-only" },
     };
 
@@ -81,6 +83,8 @@ public sealed class DamagedSaveStartupTests : IDisposable
             case "experience beyond 32 bits": EditSave("Ramparto", ("v1.1_is_tutorial", "0"), ("v1.1_player_xp", "99999999999")); break;
             case "the tutorial flag stored as text": EditSave("Ramparto", ("v1.1_is_tutorial", "\"yes\"")); break;
             case "a session counter stored as text": EditSave("Ramparto", ("total_sess", "\"lots\"")); break;
+            case "a session start far in the future": EditSave("Ramparto", ("last_sess_date", "99999999999")); break;
+            case "an install date before the calendar": EditSave("Lumenfold", ("install_date", "-99999999999")); break;
             case "a read-only game save": FileDamage.MakeReadOnly(SavePath("Ramparto")); break;
             default: throw new ArgumentException(damage);
         }

@@ -77,15 +77,23 @@ public static partial class AnalyticsParameterTracking
     private static long StoredLong(LocalStorage store, string key) => store.GetOrFallback(key, store.GetLong, LocalStorage.DEFAULT_LONG);
     private static float StoredFloat(LocalStorage store, string key) => store.GetOrFallback(key, store.GetFloat, LocalStorage.DEFAULT_FLOAT);
 
+    // A timestamp further from now than the 32-bit second counts the session arithmetic works in (about 68
+    // years) cannot be one this game wrote, and would overflow that arithmetic: it counts as out of range.
+    private static long StoredTimestamp(LocalStorage store, string key) =>
+        store.GetOrFallback(key, k => WithinSessionArithmetic(store.GetLong(k)), LocalStorage.DEFAULT_LONG);
+
+    private static long WithinSessionArithmetic(long timestamp) =>
+        Math.Abs((double)CurrentTimestamp - timestamp) <= int.MaxValue ? timestamp : throw new OverflowException($"{timestamp} is no timestamp of this era");
+
     private static ILogger? Logger => Engine.Current?.Logs.CreateLogger("Lumenfold.Analytics.AnalyticsParameterTracking");
 
     // ----- Timestamps -----
 
-    public static long getFirstLaunchTimeStamp(string productName) => StoredLong(Store(productName), kFirstLaunch_Key);
+    public static long getFirstLaunchTimeStamp(string productName) => StoredTimestamp(Store(productName), kFirstLaunch_Key);
     public static void setFirstLaunchTimeStamp(string productName, long value) => Store(productName).SetLong(kFirstLaunch_Key, value);
     public static DateTime getFirstLaunchDate(string productName) => Util.FromUnixTimestamp(getFirstLaunchTimeStamp(productName));
 
-    public static long getLastSessTimeStamp(string productName) => StoredLong(Store(productName), kLastSessStartDate_Key);
+    public static long getLastSessTimeStamp(string productName) => StoredTimestamp(Store(productName), kLastSessStartDate_Key);
 
     /// <summary>Keeps the value being replaced as the previous session's start, then stores <paramref name="value"/>.</summary>
     public static void setLastSessTimeStamp(string productName, long value)
@@ -96,14 +104,14 @@ public static partial class AnalyticsParameterTracking
 
     public static DateTime getLastSessDate(string productName) => Util.FromUnixTimestamp(getLastSessTimeStamp(productName));
 
-    public static long getPrevSessTimeStamp(string productName) => StoredLong(Store(productName), kPrevSessionDate_Key);
+    public static long getPrevSessTimeStamp(string productName) => StoredTimestamp(Store(productName), kPrevSessionDate_Key);
     public static void setPrevSessTimeStamp(string productName, long value) => Store(productName).SetLong(kPrevSessionDate_Key, value);
     public static DateTime getPrevSessDate(string productName) => Util.FromUnixTimestamp(getPrevSessTimeStamp(productName));
 
-    public static long getGameStartTimeStamp(string productName) => StoredLong(Store(productName), kGameStartDate_Key);
+    public static long getGameStartTimeStamp(string productName) => StoredTimestamp(Store(productName), kGameStartDate_Key);
     public static void setGameStartTimeStamp(string productName, long value) => Store(productName).SetLong(kGameStartDate_Key, value);
 
-    public static long getGameTotalTimeStamp(string productName) => StoredLong(Store(productName), kTotalTimeDate_Key);
+    public static long getGameTotalTimeStamp(string productName) => StoredTimestamp(Store(productName), kTotalTimeDate_Key);
     public static void setGameTotalTimeStamp(string productName, long value) => Store(productName).SetLong(kTotalTimeDate_Key, value);
 
     // ----- Counters -----
