@@ -24,6 +24,7 @@ public static class MainMenuScene
     private const string GetReady = "GET READY!";
     private const string QuitQuestion = "QUIT GAME?";
     private const string QuitReassurance = "Your progress is saved.";
+    private const string NoSoundDevice = "No sound device";
 
     private static readonly Vector2 SkinCardSize = new(190f, 220f);
     private const float SkinCardSpacing = 220f;
@@ -81,6 +82,10 @@ public static class MainMenuScene
             MenuStyle.Sky, MenuStyle.SkyEdge, Key.M, "M");
         sound.OnClick.AddListener(controller.SetSoundOnOFF);
         muted = MenuWidgets.Picture(sound.TargetGraphic!.GameObject, "Muted", MenuIcons.Muted, UIAnchor.BottomRight, new Vector2(-8f, -8f), new Vector2(34f)).GameObject;
+        controller.soundButton = sound;
+        var note = MenuWidgets.Label(menu, "No Sound", NoSoundDevice, 20f, MenuStyle.Ink, UIAnchor.TopRight, new Vector2(-158f, 132f), new Vector2(190f, 26f));
+        note.GameObject.SetActive(false);
+        controller.noSoundNote = note.GameObject;
 
         var quitButton = MenuWidgets.IconButton(menu, "Quit", MenuIcons.Power, UIAnchor.TopRight, new Vector2(-62f, 72f), 76f,
             MenuStyle.Stop, MenuStyle.StopEdge, null, "Esc");

@@ -75,6 +75,21 @@ public class MainMenuTests
         Assert.Contains(rig.Env.Logs.Entries, e => e.Message.Contains("no throwable record"));
     }
 
+    [Fact]
+    public void Without_a_sound_device_the_menu_shows_a_muted_speaker_that_cannot_be_switched_and_says_why()
+    {
+        using var rig = new MenuRig(before: PastTheTutorial, audioDevice: false);
+        Assert.True(PlayerProfile.SoundFX);
+        Assert.True(rig.Controller.muteButton!.ActiveSelf);
+        Assert.True(rig.Controller.noSoundNote!.ActiveInHierarchy);
+
+        rig.Click(MenuRig.SoundButton);
+        rig.Press(Key.M);
+
+        Assert.True(PlayerProfile.SoundFX);
+        Assert.True(rig.Controller.muteButton.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(null, 0)]
     [InlineData(2, 2)]
@@ -104,6 +119,7 @@ public class MainMenuTests
         var muted = rig.Controller.muteButton!;
         var manager = MyGameManager.Instance!;
         Assert.False(muted.ActiveSelf);
+        Assert.False(rig.Controller.noSoundNote!.ActiveSelf);
 
         rig.Click(MenuRig.SoundButton);
         Assert.False(PlayerProfile.SoundFX);
