@@ -71,6 +71,28 @@ public class WindowConventionTests(ITestOutputHelper output, SmokeDisplay smoke)
         Assert.Equal((0, 0, 1280, 720), StoredWindow(root));
     }
 
+    [Fact]
+    public void A_quick_click_on_start_whose_press_and_release_come_together_starts_the_match()
+    {
+        if (Display() is not { } display) return;
+        using var temp = new TempDirectory();
+        var root = Path.Combine(temp.Path, "tmp");
+        using var devices = new FakeDeviceEvents(display.Name);
+        var clicked = false;
+
+        // A fresh install opens on the start screen; START is in the lower middle of the 1280x720 window.
+        var (exit, log) = GameProcess.Run(["--data-dir", root, "--frames", "400"], display.Name, onLine: line =>
+        {
+            if (clicked || !line.Contains("First frame drawn")) return;
+            clicked = true;
+            devices.QuickClick(640, 590);
+        });
+
+        output.WriteLine(log);
+        Assert.True(exit == 0, $"The game exited with {exit}:\n{log}");
+        Assert.Contains("Scene GamePlay", log);
+    }
+
     private VirtualDisplay? Display()
     {
         if (smoke.Display is { } display) return display;

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Ramparto.Platform.Input;
 using static Raylib_cs.Raylib;
@@ -22,6 +23,11 @@ public sealed class RaylibInput : IInputSource
         (KeyboardKey.M, Key.M),
     ];
 
+    private readonly bool _countsButtonEvents;
+
+    /// <summary>For the open window.</summary>
+    public RaylibInput(ILogger log) => _countsButtonEvents = ButtonEventTap.Install(log);
+
     /// <summary>F11 or Alt+Enter went down in the frame last polled.</summary>
     public bool FullScreenToggleRequested { get; private set; }
 
@@ -29,8 +35,9 @@ public sealed class RaylibInput : IInputSource
     {
         FullScreenToggleRequested = false;
         sample.PointerHeld = IsMouseButtonDown(MouseButton.Left);
-        sample.PointerPressed = IsMouseButtonPressed(MouseButton.Left);
-        sample.PointerReleased = IsMouseButtonReleased(MouseButton.Left);
+        var (presses, releases) = _countsButtonEvents ? ButtonEventTap.Take() : (0, 0);
+        sample.PointerPressed = presses > 0 || IsMouseButtonPressed(MouseButton.Left);
+        sample.PointerReleased = releases > 0 || IsMouseButtonReleased(MouseButton.Left);
         sample.PointerPosition = GetMousePosition();
         sample.ScreenWidth = GetScreenWidth();
         sample.ScreenHeight = GetScreenHeight();

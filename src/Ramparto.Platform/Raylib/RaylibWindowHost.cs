@@ -56,7 +56,7 @@ public sealed class RaylibWindowHost : Host
         _graphics = new RaylibGraphics(Logs);
         _graphics.BeforePresent += OnBeforePresent;
         _audio = new RaylibAudio(Logs);
-        _input = new RaylibInput();
+        _input = new RaylibInput(Logs.CreateLogger("Input"));
         return new HostBackends(_graphics, _input, _audio);
     }
 
