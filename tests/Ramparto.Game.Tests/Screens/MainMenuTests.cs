@@ -2,6 +2,7 @@ using Ramparto.Platform.Core;
 using Ramparto.Platform.Input;
 using Ramparto.Platform.Networking;
 using Ramparto.Platform.Networking.Loopback;
+using Ramparto.Platform.UI;
 
 namespace Ramparto.Game.Tests.Screens;
 
@@ -73,6 +74,46 @@ public class MainMenuTests
         Assert.Equal(1, properties.skinID);
         Assert.Equal("Sir the Bold,1", rig.Engine.Network.NickName);
         Assert.Contains(rig.Env.Logs.Entries, e => e.Message.Contains("no throwable record"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_start_screen_and_the_menu_move_clouds_fighters_and_throwables_without_allocating(bool tutorialPending)
+    {
+        using var rig = new MenuRig(before: () => PlayerProfile.isTutorial = tutorialPending);
+        var clouds = new List<CloudDrift>();
+        rig.Engine.FindObjectsOfType(clouds);
+        var fighters = new List<IdleBob>();
+        var spinning = new List<Spin>();
+        rig.Engine.FindObjectsOfType(fighters);
+        rig.Engine.FindObjectsOfType(spinning);
+        Assert.Equal(3, clouds.Count);
+        Assert.Equal(tutorialPending ? 2 : 4, fighters.Count);
+        Assert.Equal(tutorialPending ? 2 : 4, spinning.Count);
+
+        rig.Env.Frames(2);
+        float[] Picture() =>
+        [
+            .. clouds.Select(c => c.Transform.Position.X * 720f / (2f * rig.Engine.Rendering.MainCamera!.OrthographicSize)), // in pixels
+            .. fighters.Select(f => f.GameObject.RequireComponent<UIRect>().AnchoredPosition.Y),
+            .. spinning.Select(s => s.GameObject.RequireComponent<Image>().Rotation),
+        ];
+        // Over 0.7 s every piece moves by more than a pixel, and the frames allocate nothing.
+        var low = Picture();
+        var high = Picture();
+        var allocated = 0L;
+        for (var frame = 0; frame < 42; frame++)
+        {
+            var start = GC.GetAllocatedBytesForCurrentThread();
+            rig.Env.Frames(1);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - start;
+            var now = Picture();
+            for (var i = 0; i < now.Length; i++) (low[i], high[i]) = (MathF.Min(low[i], now[i]), MathF.Max(high[i], now[i]));
+        }
+
+        Assert.All(low.Zip(high), range => Assert.True(range.Second - range.First > 1f, $"moved only from {range.First} to {range.Second}"));
+        Assert.Equal(0L, allocated);
     }
 
     [Fact]
