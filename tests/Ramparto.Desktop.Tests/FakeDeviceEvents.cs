@@ -6,7 +6,7 @@ namespace Ramparto.Desktop.Tests;
 /// Key strokes and clicks sent to an X display through the XTEST extension, as if from the devices: the
 /// window's own event handling sees them exactly as it sees a person's.
 /// </summary>
-internal sealed partial class FakeDeviceEvents : IDisposable
+public sealed partial class FakeDeviceEvents : IDisposable
 {
     public const ulong F11 = 0xFFC8;
     public const ulong Return = 0xFF0D;

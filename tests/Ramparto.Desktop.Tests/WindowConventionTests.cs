@@ -3,8 +3,32 @@ using Xunit.Abstractions;
 
 namespace Ramparto.Desktop.Tests;
 
-/// <summary>The window behaves as desktop windows do: it comes back where it was, and F11 or Alt+Enter fill the screen.</summary>
-public class WindowConventionTests(ITestOutputHelper output, SmokeDisplay smoke) : IClassFixture<SmokeDisplay>
+/// <summary>
+/// A display with one client of the tests' own connected throughout, which also sends the fake key strokes and
+/// clicks: an X server resets when its last client leaves, and a game starting during the reset finds no display.
+/// </summary>
+public sealed class HeldDisplay : IDisposable
+{
+    private readonly SmokeDisplay _smoke = new();
+
+    public HeldDisplay()
+    {
+        if (_smoke.Display is { } display) Devices = new FakeDeviceEvents(display.Name);
+    }
+
+    public VirtualDisplay? Display => _smoke.Display;
+    public string? Problem => _smoke.Problem;
+    public FakeDeviceEvents? Devices { get; }
+
+    public void Dispose()
+    {
+        Devices?.Dispose();
+        _smoke.Dispose();
+    }
+}
+
+/// <summary>The window behaves as desktop windows do: it comes back where it was, F11 or Alt+Enter fill the screen, every click counts.</summary>
+public class WindowConventionTests(ITestOutputHelper output, HeldDisplay smoke) : IClassFixture<HeldDisplay>
 {
     private static string SettingsFile(string root) => Path.Combine(root, "data", "settings.json");
 
@@ -35,7 +59,7 @@ public class WindowConventionTests(ITestOutputHelper output, SmokeDisplay smoke)
         var shot = Path.Combine(root, "shot.png");
         StoreWindow(root, 40, 50, 900, 500);
 
-        using var devices = new FakeDeviceEvents(display.Name);
+        var devices = smoke.Devices!;
         var sent = false;
         var (exit, log) = GameProcess.Run(["--data-dir", root, "--frames", "240", "--screenshot", shot], display.Name, onLine: line =>
         {
@@ -77,7 +101,7 @@ public class WindowConventionTests(ITestOutputHelper output, SmokeDisplay smoke)
         if (Display() is not { } display) return;
         using var temp = new TempDirectory();
         var root = Path.Combine(temp.Path, "tmp");
-        using var devices = new FakeDeviceEvents(display.Name);
+        var devices = smoke.Devices!;
         var clicked = false;
 
         // A fresh install opens on the start screen; START is in the lower middle of the 1280x720 window.
