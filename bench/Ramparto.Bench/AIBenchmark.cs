@@ -9,7 +9,8 @@ namespace Ramparto.Bench;
 /// <summary>
 /// The computer opponent's aim against a human that stands still, through the real match headless: its
 /// hit rate at each accuracy setting, then after hits exchanged (taken and landed, in the round being
-/// played or in earlier ones) at each setting. Every rate is over the same number of its own throws.
+/// played or in earlier ones) at each setting. Every rate is over the same number of its own throws. Then
+/// the share of rounds it wins against the unattended driver at its default skill over a run of matches.
 /// </summary>
 internal static class AIBenchmark
 {
@@ -57,6 +58,42 @@ internal static class AIBenchmark
                 }
             }
             Console.WriteLine($"after any of these: {lowest:P0} to {highest:P0} ({DriftThrows} throws each)");
+        }
+        finally
+        {
+            LocalStorage.Reset();
+            Directory.Delete(root, recursive: true);
+        }
+        return Unattended();
+    }
+
+    private const int UnattendedMatches = 30;
+    private const int UnattendedSeed = 1;
+
+    /// <summary>The unattended driver at its default skill from a fresh install (the tutorial first), match after match.</summary>
+    private static int Unattended()
+    {
+        var root = Directory.CreateTempSubdirectory("ramparto-bench-").FullName;
+        try
+        {
+            LocalStorage.Reset();
+            using var engine = new Engine(new EngineOptions
+            {
+                Scenes = GameBuild.ScenesFor(new GameOptions { Autoplay = true }),
+                Device = new DeviceServices(DataDirectories.UnderRoot(root), NullLoggerFactory.Instance),
+                Seed = UnattendedSeed,
+                Input = new ScriptedInput(),
+            });
+            engine.BootScene(GameBuild.MenuSceneIndex);
+            Autoplay? driver = null;
+            for (var t = 0f; driver is not { Matches: >= UnattendedMatches }; t += Step)
+            {
+                if (t > UnattendedMatches * 600f) throw new InvalidOperationException($"{UnattendedMatches} unattended matches did not finish in {UnattendedMatches * 10} minutes of play.");
+                engine.Tick(Step);
+                driver ??= engine.FindObjectOfType<Autoplay>();
+            }
+            var rounds = driver.RoundsWon + driver.RoundsLost;
+            Console.WriteLine($"unattended, skill {driver.Skill}, seed {UnattendedSeed}: the computer won {driver.RoundsLost} of {rounds} rounds ({driver.RoundsLost / (float)rounds:P0}) over {driver.Matches} matches");
             return 0;
         }
         finally

@@ -102,7 +102,7 @@ public static class GamePlayScene
 
         // Last, so that a match already lost while the scene loaded is told after the screen has set itself up.
         scene.CreateObject("Match Connection").AddComponent<MatchConnectionWatch>();
-        if (options.Autoplay) Autoplay.AddTo(scene, options.AutoplayOnline);
+        if (options.Autoplay) Autoplay.AddTo(scene, options.AutoplayOnline, options.AutoplaySkill);
     }
 
     /// <summary>A tower on the ground; returns its platform, which hits lower and rounds put back.</summary>
