@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Microsoft.Extensions.Logging;
 using Ramparto.Net.Contract;
 using Ramparto.Tests.Shared;
 
@@ -186,6 +187,26 @@ public sealed class SharedDirectoryTests
         var dan = await a.ConnectAsync("Dan,0");
         await dan.CreateAsync("Match");
         await dan.NextFailure(Operation.CreateRoom, ErrorCode.RoomNameTaken);
+    }
+
+    [Fact]
+    public async Task ANodeOnEveryInterfaceWithNoPublicAddressStopsAndSaysWhy()
+    {
+        await using var redis = await RedisProcess.StartAsync();
+        var logs = new CapturedLogs();
+        await using var app = RoomService.Build(["--urls", "http://0.0.0.0:0", .. Node(redis)], builder =>
+        {
+            builder.Logging.ClearProviders();
+            builder.Logging.AddProvider(logs);
+        });
+        var stopping = new TaskCompletionSource();
+        app.Lifetime.ApplicationStopping.Register(stopping.SetResult);
+
+        await app.StartAsync();
+        await stopping.Task.WaitAsync(TestClient.Patience);
+
+        Assert.Contains(logs.Entries, e => e.Level == LogLevel.Critical && e.Message.Contains("--public-url", StringComparison.Ordinal));
+        await app.StopAsync();
     }
 
     /// <summary>A search as the game runs it: a random join, then join-or-create, following a reservation to its node.</summary>
