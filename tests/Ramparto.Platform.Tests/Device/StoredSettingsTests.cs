@@ -98,14 +98,16 @@ public sealed class StoredSettingsTests : IDisposable
     [Fact]
     public async Task Damaged_files_never_escape_an_error_and_are_either_read_or_kept_aside_whole()
     {
-        var writer = new StoredSettings(SettingsPath, _log);
+        using var dir = new TempDirectory(inMemory: true);
+        var path = dir.File("settings.json");
+        var writer = new StoredSettings(path, _log);
         writer.SetString("server_url", "http://127.0.0.1:5280");
         writer.SetString("__KEYS", "coins:int,name:string,ratio:float");
         writer.SetInt("coins", 5);
         writer.SetString("name", "Ann \"the\" \u2603\n");
         writer.SetFloat("ratio", 0.25f);
         writer.Save();
-        var original = File.ReadAllBytes(SettingsPath);
+        var original = File.ReadAllBytes(path);
         var mutator = new JsonMutator(seed: 10, keys: ["server_url", "__KEYS", "coins", "name", "ratio"]);
 
         var (readInPlace, movedAside) = (0, 0);
@@ -114,9 +116,9 @@ public sealed class StoredSettingsTests : IDisposable
             for (var i = 0; i < 2000; i++)
             {
                 var damaged = mutator.NextIsBytes() ? mutator.MutateBytes(original) : Encoding.UTF8.GetBytes(mutator.Mutate(Encoding.UTF8.GetString(original)));
-                File.WriteAllBytes(SettingsPath, damaged);
+                File.WriteAllBytes(path, damaged);
 
-                var settings = Open();
+                var settings = new StoredSettings(path, _log);
                 foreach (var key in settings.Keys)
                 {
                     settings.GetInt(key);
@@ -124,14 +126,14 @@ public sealed class StoredSettingsTests : IDisposable
                     settings.GetString(key);
                 }
 
-                if (File.Exists(SettingsPath))
+                if (File.Exists(path))
                 {
-                    Assert.Equal(damaged, File.ReadAllBytes(SettingsPath));
+                    Assert.Equal(damaged, File.ReadAllBytes(path));
                     readInPlace++;
                 }
                 else
                 {
-                    var aside = Assert.Single(Directory.GetFiles(_dir.Path, "settings.json.unreadable-*"));
+                    var aside = Assert.Single(Directory.GetFiles(dir.Path, "settings.json.unreadable-*"));
                     Assert.Equal(damaged, File.ReadAllBytes(aside));
                     File.Delete(aside);
                     movedAside++;
@@ -140,7 +142,7 @@ public sealed class StoredSettingsTests : IDisposable
                 if (i % 100 != 0) continue;
                 settings.SetInt("coins", i);
                 settings.Save();
-                Assert.Equal(i, Open().GetInt("coins"));
+                Assert.Equal(i, new StoredSettings(path, _log).GetInt("coins"));
             }
         });
 
@@ -148,5 +150,26 @@ public sealed class StoredSettingsTests : IDisposable
         await run.WaitAsync(TimeSpan.FromMinutes(2));
         // Both ways are taken often, so the damage reaches the reader's every path.
         Assert.True(readInPlace > 200 && movedAside > 200, $"{readInPlace} read, {movedAside} moved aside");
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_keeps_the_values_says_so_once_and_succeeds_once_the_way_is_clear()
+    {
+        // A file where the settings' folder should be makes every write fail, as a full disk would.
+        var blocker = _dir.File("data");
+        File.WriteAllText(blocker, "not a folder");
+        var settings = new StoredSettings(Path.Combine(blocker, "settings.json"), _log);
+
+        settings.SetInt("fighter", 2);
+        settings.Save();
+        settings.SetInt("fighter", 3);
+        settings.Save();
+
+        Assert.Equal(3, settings.GetInt("fighter"));
+        Assert.Single(_log.Warnings, w => w.Contains("could not be saved"));
+
+        File.Delete(blocker);
+        settings.Save();
+        Assert.Contains("\"fighter\": 3", File.ReadAllText(Path.Combine(blocker, "settings.json")));
     }
 }
