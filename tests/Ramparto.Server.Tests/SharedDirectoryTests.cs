@@ -108,7 +108,8 @@ public sealed class SharedDirectoryTests
         var bobThere = await b.TrackAsync(TestClient.ConnectAsync(late.NodeUrl, "Bob,3"));
         await bobThere.ClaimAsync(late.Token);
         await bobThere.NextFailure(Operation.ClaimSeat, ErrorCode.ReservationExpired);
-        Assert.Contains("outcome=\"expired\"} 1", await b.MetricsAsync());
+        // Whichever node's step found it lapsed counts it.
+        Assert.Contains("outcome=\"expired\"} 1", await a.MetricsAsync() + await b.MetricsAsync());
     }
 
     [Fact]
