@@ -45,7 +45,17 @@ internal static class Program
                 console.SingleLine = true;
                 console.TimestampFormat = "HH:mm:ss.fff ";
             }));
-        return RunGame(options, logs);
+        // A host that cannot return ends the process itself; the log written so far must still reach the console.
+        EventHandler flushLogs = (_, _) => logs.Dispose();
+        AppDomain.CurrentDomain.ProcessExit += flushLogs;
+        try
+        {
+            return RunGame(options, logs);
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.ProcessExit -= flushLogs;
+        }
     }
 
     private static int RunGame(CommandLineOptions options, ILoggerFactory logs)
