@@ -16,10 +16,10 @@ public sealed class SmokeDisplay : IDisposable
 /// <summary>Opens the real window (on Xvfb when there is no display) and checks what it drew.</summary>
 public class WindowSmokeTests(ITestOutputHelper output, SmokeDisplay smoke) : IClassFixture<SmokeDisplay>
 {
-    [Fact]
+    [SkippableFact]
     public void The_window_draws_the_first_scene_and_saves_a_screenshot()
     {
-        if (Display() is not { } display) return;
+        var display = Display(smoke.Display, smoke.Problem);
         using var temp = new TempDirectory();
         var root = Path.Combine(temp.Path, "tmp");
         var shot = Path.Combine(root, "shot.png");
@@ -34,12 +34,14 @@ public class WindowSmokeTests(ITestOutputHelper output, SmokeDisplay smoke) : IC
         Assert.Equal((1280, 720), (image.Width, image.Height));
         var colours = image.Pixels.Distinct().Count();
         Assert.True(colours > 16, $"The screenshot looks blank: only {colours} distinct colours.");
+        // The menu, not a match: no fighter's health bar along the top.
+        Assert.True(HealthBars(image) == (0, 0), $"The first scene shows health bars {HealthBars(image)}; it should be the menu.");
     }
 
-    [Fact]
+    [SkippableFact]
     public void An_autoplay_run_in_the_window_shows_the_arena_with_both_fighters()
     {
-        if (Display() is not { } display) return;
+        var display = Display(smoke.Display, smoke.Problem);
         using var temp = new TempDirectory();
         var root = Path.Combine(temp.Path, "tmp");
         var shot = Path.Combine(root, "shot.png");
@@ -54,24 +56,50 @@ public class WindowSmokeTests(ITestOutputHelper output, SmokeDisplay smoke) : IC
         Assert.True(exit == 0, $"The game exited with {exit}:\n{log}");
         var image = PngImage.Load(shot);
         // Each fighter's shirt, in its skin's colour, above its tower: the red knight left, the green viking right.
-        Assert.True(CountNear(image, 120, 300, 0xE23C38u) > 150, "The left fighter is not to be seen.");
-        Assert.True(CountNear(image, 980, 1160, 0x4CB050u) > 150, "The right fighter is not to be seen.");
+        Assert.True(CountNear(image, 120, 300, 150, 680, 0xE23C38u) > 150, "The left fighter is not to be seen.");
+        Assert.True(CountNear(image, 980, 1160, 150, 680, 0x4CB050u) > 150, "The right fighter is not to be seen.");
+        // The menu shows both fighters too; only a match has their health bars. A few seconds in, neither has
+        // lost two thirds of its health, so each bar is at least a third full.
+        var (local, remote) = HealthBars(image);
+        Assert.True(local > 2500 && remote > 2500, $"No match on the screen: health bar pixels {local} left, {remote} right.");
     }
 
-    // The shared display; without one the test is skipped by hand, except on CI, where it must run.
-    private VirtualDisplay? Display()
+    [SkippableFact]
+    public void A_display_without_OpenGL_ends_the_run_with_one_line_and_exit_code_1()
     {
-        if (smoke.Display is { } display) return display;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
-            Assert.Fail($"The window smoke test needs a display on CI: {smoke.Problem}.");
-        output.WriteLine($"Not run: {smoke.Problem}.");
-        return null;
+        // A display of its own: the shared one has OpenGL.
+        var (server, problem) = VirtualDisplay.StartPrivate("-extension", "GLX");
+        using var _ = server;
+        var display = Display(server, problem);
+        using var temp = new TempDirectory();
+
+        var (exit, log) = GameProcess.Run(["--data-dir", Path.Combine(temp.Path, "tmp"), "--frames", "30"], display.Name);
+
+        output.WriteLine(log);
+        Assert.True(exit == 1, $"The game exited with {exit}:\n{log}");
+        var critical = log.Split('\n').Where(line => line.Contains("crit:", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(critical);
+        Assert.Contains("Cannot open the window: GLX", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", log, StringComparison.Ordinal);
     }
 
-    private static int CountNear(PngImage image, int fromX, int toX, uint rgb)
+    // Without a display the test is skipped, except on CI, where it must run.
+    private VirtualDisplay Display(VirtualDisplay? display, string? problem)
+    {
+        if (display is not null) return display;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
+            Assert.Fail($"The window smoke test needs a display on CI: {problem}.");
+        throw new SkipException($"No display: {problem}.");
+    }
+
+    // The fill of each fighter's health bar in its name card: green for the local fighter, red for the remote one.
+    private static (int Local, int Remote) HealthBars(PngImage image) =>
+        (CountNear(image, 38, 462, 75, 105, 0x5FD25Fu), CountNear(image, 818, 1242, 75, 105, 0xF56950u));
+
+    private static int CountNear(PngImage image, int fromX, int toX, int fromY, int toY, uint rgb)
     {
         var count = 0;
-        for (var y = 150; y < 680; y++)
+        for (var y = fromY; y < toY; y++)
         {
             for (var x = fromX; x < toX; x++)
             {
