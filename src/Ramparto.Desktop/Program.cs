@@ -65,6 +65,16 @@ internal static class Program
         {
             var directories = options.DataDirectory is { } root ? DataDirectories.UnderRoot(root) : DataDirectories.ForCurrentUser();
             log.LogInformation("Data in {Data}, cache in {Cache}", directories.PersistentDataPath, directories.TemporaryCachePath);
+            try
+            {
+                // Before any window opens, so a place the game cannot keep its files ends the run at once.
+                directories.Create();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.LogCritical("Cannot keep the game's files there: {Reason}", e.Message);
+                return options.DataDirectory is null ? ExitFailure : ExitUsage;
+            }
             var game = new GameOptions { Autoplay = options.Autoplay, AutoplayOnline = options.AutoplayOnline };
             using var rooms = new EmbeddedRoomService(logs);
             if (options.HostAddress is { } listen && !rooms.TryStart(listen, out var problem))
