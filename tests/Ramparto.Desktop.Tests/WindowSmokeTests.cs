@@ -34,6 +34,8 @@ public class WindowSmokeTests(ITestOutputHelper output, SmokeDisplay smoke) : IC
         Assert.Equal((1280, 720), (image.Width, image.Height));
         var colours = image.Pixels.Distinct().Count();
         Assert.True(colours > 16, $"The screenshot looks blank: only {colours} distinct colours.");
+        // A missing sound device is told once, by the game's own line, not again by Raylib.
+        Assert.DoesNotContain("AUDIO:", log, StringComparison.Ordinal);
         // The menu, not a match: no fighter's health bar along the top.
         Assert.True(HealthBars(image) == (0, 0), $"The first scene shows health bars {HealthBars(image)}; it should be the menu.");
     }

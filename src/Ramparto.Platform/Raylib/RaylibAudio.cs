@@ -25,7 +25,8 @@ public sealed class RaylibAudio : IAudioBackend
     {
         _log = logs.CreateLogger("Audio");
         AlsaMessages.Silence();
-        InitAudioDevice();
+        // Raylib's own warning would say the same as the engine's one line about the silence.
+        RaylibLog.Quietly(InitAudioDevice);
         if (IsAudioDeviceReady()) _log.LogInformation("Audio device opened");
         else _silent = new SilentAudioBackend(); // the engine's audio system reports the silence once
     }
