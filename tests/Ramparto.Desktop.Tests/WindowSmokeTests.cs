@@ -37,7 +37,8 @@ public class WindowSmokeTests(ITestOutputHelper output, SmokeDisplay smoke) : IC
         // A missing sound device is told once, by the game's own line, not again by Raylib.
         Assert.DoesNotContain("AUDIO:", log, StringComparison.Ordinal);
         // The menu, not a match: no fighter's health bar along the top.
-        Assert.True(HealthBars(image) == (0, 0), $"The first scene shows health bars {HealthBars(image)}; it should be the menu.");
+        var bars = HealthBars(image);
+        Assert.True(bars is { Local: < 0.1, Remote: < 0.1 }, $"The first scene shows health bars ({bars}); it should be the menu.");
     }
 
     [SkippableFact]
@@ -60,10 +61,9 @@ public class WindowSmokeTests(ITestOutputHelper output, SmokeDisplay smoke) : IC
         // Each fighter's shirt, in its skin's colour, above its tower: the red knight left, the green viking right.
         Assert.True(CountNear(image, 120, 300, 150, 680, 0xE23C38u) > 150, "The left fighter is not to be seen.");
         Assert.True(CountNear(image, 980, 1160, 150, 680, 0x4CB050u) > 150, "The right fighter is not to be seen.");
-        // The menu shows both fighters too; only a match has their health bars. A few seconds in, neither has
-        // lost two thirds of its health, so each bar is at least a third full.
-        var (local, remote) = HealthBars(image);
-        Assert.True(local > 2500 && remote > 2500, $"No match on the screen: health bar pixels {local} left, {remote} right.");
+        // The menu shows both fighters too; only a match has their health bars.
+        var bars = HealthBars(image);
+        Assert.True(bars is { Local: > 0.9, Remote: > 0.9 }, $"No match on the screen: health bars ({bars}).");
     }
 
     [SkippableFact]
@@ -94,9 +94,19 @@ public class WindowSmokeTests(ITestOutputHelper output, SmokeDisplay smoke) : IC
         throw new SkipException($"No display: {problem}.");
     }
 
-    // The fill of each fighter's health bar in its name card: green for the local fighter, red for the remote one.
-    private static (int Local, int Remote) HealthBars(PngImage image) =>
-        (CountNear(image, 38, 462, 75, 105, 0x5FD25Fu), CountNear(image, 818, 1242, 75, 105, 0xF56950u));
+    // How much of the middle of each fighter's health bar, in its name card along the top, shows the bar: its
+    // fill (green for the local fighter, red for the remote one), the yellow trail of a recent hit, or the empty
+    // track. However much health is left, a match covers it whole; the menu has sky and clouds there.
+    private static (double Local, double Remote) HealthBars(PngImage image)
+    {
+        const int width = 408, top = 82, bottom = 98;
+        const uint trail = 0xFFEC96u, track = 0xD9DAE0u;
+        return (Cover(46, 0x5FD25Fu), Cover(826, 0xF56950u));
+
+        double Cover(int left, uint fill) =>
+            (double)(CountNear(image, left, left + width, top, bottom, fill) + CountNear(image, left, left + width, top, bottom, trail)
+                + CountNear(image, left, left + width, top, bottom, track)) / (width * (bottom - top));
+    }
 
     private static int CountNear(PngImage image, int fromX, int toX, int fromY, int toY, uint rgb)
     {
