@@ -50,7 +50,8 @@ public class WindowSmokeTests(ITestOutputHelper output, SmokeDisplay smoke) : IC
         var shot = Path.Combine(root, "shot.png");
 
         // The guided first match played headless first, so the window run goes from the menu straight into a
-        // normal match; a few seconds in, its first round is on whatever the window's frame rate.
+        // normal match, which is under way when the frames are done: a few seconds in on an idle machine,
+        // further on a busy one.
         var (setupExit, setupLog) = GameProcess.Run(["--data-dir", root, "--headless", "--autoplay", "--frames", "3000", "--seed", "2"]);
         Assert.True(setupExit == 0, $"The headless run exited with {setupExit}:\n{setupLog}");
         var (exit, log) = GameProcess.Run(["--data-dir", root, "--autoplay", "--frames", "420", "--screenshot", shot], display.Name);
@@ -58,9 +59,12 @@ public class WindowSmokeTests(ITestOutputHelper output, SmokeDisplay smoke) : IC
         output.WriteLine(log);
         Assert.True(exit == 0, $"The game exited with {exit}:\n{log}");
         var image = PngImage.Load(shot);
-        // Each fighter's shirt, in its skin's colour, above its tower: the red knight left, the green viking right.
-        Assert.True(CountNear(image, 120, 300, 150, 680, 0xE23C38u) > 150, "The left fighter is not to be seen.");
-        Assert.True(CountNear(image, 980, 1160, 150, 680, 0x4CB050u) > 150, "The right fighter is not to be seen.");
+        // Each fighter above its tower, told by its dark outline: the sky, clouds and hills behind have none. Not
+        // by its colours: the match runs in real time, so on a busy machine it is further on when the frames are
+        // done, and a fighter may be flashing red from a hit or drawn darker, dizzy at the end of a round.
+        var (left, right) = (CountInk(image, 100, 290, 150, 400), CountInk(image, 990, 1180, 150, 445));
+        Assert.True(left > 500, $"The left fighter is not to be seen: {left} outline pixels above its tower.");
+        Assert.True(right > 500, $"The right fighter is not to be seen: {right} outline pixels above its tower.");
         // The menu shows both fighters too; only a match has their health bars.
         var bars = HealthBars(image);
         Assert.True(bars is { Local: > 0.9, Remote: > 0.9 }, $"No match on the screen: health bars ({bars}).");
@@ -106,6 +110,21 @@ public class WindowSmokeTests(ITestOutputHelper output, SmokeDisplay smoke) : IC
         double Cover(int left, uint fill) =>
             (double)(CountNear(image, left, left + width, top, bottom, fill) + CountNear(image, left, left + width, top, bottom, trail)
                 + CountNear(image, left, left + width, top, bottom, track)) / (width * (bottom - top));
+    }
+
+    // Pixels of the near-black ink that outlines the art.
+    private static int CountInk(PngImage image, int fromX, int toX, int fromY, int toY)
+    {
+        var count = 0;
+        for (var y = fromY; y < toY; y++)
+        {
+            for (var x = fromX; x < toX; x++)
+            {
+                var p = image.Pixels[y * image.Width + x];
+                if (p >> 24 < 70 && ((p >> 16) & 0xFF) < 70 && ((p >> 8) & 0xFF) < 70) count++;
+            }
+        }
+        return count;
     }
 
     private static int CountNear(PngImage image, int fromX, int toX, int fromY, int toY, uint rgb)
