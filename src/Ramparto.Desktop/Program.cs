@@ -75,7 +75,12 @@ internal static class Program
                 log.LogCritical("Cannot keep the game's files there: {Reason}", e.Message);
                 return options.DataDirectory is null ? ExitFailure : ExitUsage;
             }
-            var game = new GameOptions { Autoplay = options.Autoplay, AutoplayOnline = options.AutoplayOnline };
+            var game = new GameOptions
+            {
+                Autoplay = options.Autoplay,
+                AutoplayOnline = options.AutoplayOnline,
+                AutoplaySkill = options.AutoplaySkill ?? Autoplay.DefaultSkill,
+            };
             using var rooms = new EmbeddedRoomService(logs);
             if (options.HostAddress is { } listen && !rooms.TryStart(listen, out var problem))
             {

@@ -30,6 +30,8 @@ public sealed class RaylibWindowHost : Host
     private readonly Stopwatch _clock = new();
     private RaylibGraphics? _graphics;
     private RaylibAudio? _audio;
+    private RaylibInput? _input;
+    private WindowPlacement? _placement;
     private Engine? _engine;
     private double _lastTick;
     private (int Fps, bool VSync)? _appliedPolicy;
@@ -68,7 +70,8 @@ public sealed class RaylibWindowHost : Host
         _graphics = new RaylibGraphics(Logs);
         _graphics.BeforePresent += OnBeforePresent;
         _audio = new RaylibAudio(Logs);
-        return new HostBackends(_graphics, new RaylibInput(), _audio);
+        _input = new RaylibInput(Logs.CreateLogger("Input"));
+        return new HostBackends(_graphics, _input, _audio);
     }
 
     // Raylib cannot be unwound from inside its start and crashes when this returns: the run ends here, with the
@@ -83,6 +86,7 @@ public sealed class RaylibWindowHost : Host
     protected override void OnEngineCreated(Engine engine)
     {
         _engine = engine;
+        _placement = WindowPlacement.Restore(engine.Device.Settings, Log);
         engine.Device.FrameRatePolicyChanged += ApplyFrameRatePolicy;
         ApplyFrameRatePolicy();
     }
@@ -106,6 +110,7 @@ public sealed class RaylibWindowHost : Host
         }
         _finalFrame = isFinal;
         engine.Tick(delta);
+        if (_input is { FullScreenToggleRequested: true }) _placement?.ToggleFullScreen();
         if (_drewFrame && !_firstFrameLogged)
         {
             _firstFrameLogged = true;
@@ -119,7 +124,11 @@ public sealed class RaylibWindowHost : Host
         if (_engine is not null) _engine.Device.FrameRatePolicyChanged -= ApplyFrameRatePolicy;
         _audio?.Dispose();
         _graphics?.Dispose();
-        if (IsWindowReady()) CloseWindow();
+        if (IsWindowReady())
+        {
+            _placement?.Store();
+            CloseWindow();
+        }
         RaylibLog.Detach();
     }
 
