@@ -75,6 +75,7 @@ internal static class Program
                 log.LogCritical("Cannot keep the game's files there: {Reason}", e.Message);
                 return options.DataDirectory is null ? ExitFailure : ExitUsage;
             }
+            if (options.Replay is { } replay) return ReplayRunner.Run(options, replay, directories, logs);
             var game = new GameOptions
             {
                 Autoplay = options.Autoplay,
