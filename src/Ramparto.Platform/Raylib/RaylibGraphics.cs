@@ -55,6 +55,12 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     public int Width => GetScreenWidth();
     public int Height => GetScreenHeight();
 
+    /// <summary>Drawing calls made into Raylib since the graphics were created: shapes, pictures and lines of text.</summary>
+    public long DrawCalls { get; private set; }
+
+    /// <summary>Frames drawn since the graphics were created.</summary>
+    public long Frames { get; private set; }
+
     /// <summary>True when text uses a system TrueType font rather than Raylib's built-in one.</summary>
     public bool HasTrueTypeFont => _ownsFonts;
 
@@ -72,6 +78,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     {
         BeforePresent?.Invoke();
         EndDrawing();
+        Frames++;
     }
 
     /// <summary>Writes the frame drawn so far as a PNG file; the directory is created when missing.</summary>
@@ -93,12 +100,17 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         _log.LogInformation("Screenshot written to {Path} ({Width}x{Height})", full, image.Width, image.Height);
     }
 
-    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => DrawTriangleVisible(a, b, c, ToRaylib(color));
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        DrawCalls++;
+        DrawTriangleVisible(a, b, c, ToRaylib(color));
+    }
 
     public void FillConvexPolygon(ReadOnlySpan<Vector2> points, Color color)
     {
         if (points.Length < 3) return;
         var rl = ToRaylib(color);
+        DrawCalls += points.Length - 2;
         for (var i = 1; i < points.Length - 1; i++) DrawTriangleVisible(points[0], points[i], points[i + 1], rl);
     }
 
@@ -107,10 +119,15 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         if (radius <= 0f) return;
         // More segments for big circles so the sun does not look like a polygon.
         var segments = Math.Clamp((int)(radius * 0.75f), 24, 128);
+        DrawCalls++;
         DrawCircleSector(center, radius, 0f, 360f, segments, ToRaylib(color));
     }
 
-    public void FillRectangle(Vector2 topLeft, Vector2 size, Color color) => DrawRectangleV(topLeft, size, ToRaylib(color));
+    public void FillRectangle(Vector2 topLeft, Vector2 size, Color color)
+    {
+        DrawCalls++;
+        DrawRectangleV(topLeft, size, ToRaylib(color));
+    }
 
     public void FillVerticalGradient(Vector2 topLeft, Vector2 size, Color top, Color bottom)
     {
@@ -118,10 +135,15 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         var y = (int)MathF.Round(topLeft.Y);
         var width = (int)MathF.Round(topLeft.X + size.X) - x;
         var height = (int)MathF.Round(topLeft.Y + size.Y) - y;
+        DrawCalls++;
         DrawRectangleGradientV(x, y, width, height, ToRaylib(top), ToRaylib(bottom));
     }
 
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => DrawLineEx(from, to, thickness, ToRaylib(color));
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        DrawCalls++;
+        DrawLineEx(from, to, thickness, ToRaylib(color));
+    }
 
     public void DrawTexture(Texture2D texture, Vector2 topLeft, Vector2 size, Color tint)
     {
@@ -133,12 +155,16 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             _gpuTextures.Add(gpu);
         }
         if (!gpu.IsValid) return;
+        DrawCalls++;
         DrawTexturePro(gpu.Texture, new Rectangle(0f, 0f, texture.Width, texture.Height),
             new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y), Vector2.Zero, 0f, ToRaylib(tint));
     }
 
-    public void DrawText(string text, Vector2 topLeft, float size, Color color) =>
+    public void DrawText(string text, Vector2 topLeft, float size, Color color)
+    {
+        DrawCalls++;
         DrawTextEx(FontFor(size), text, topLeft, size, Spacing(size), ToRaylib(color));
+    }
 
     public Vector2 MeasureText(string text, float size) => MeasureTextEx(FontFor(size), text, size, Spacing(size));
 

@@ -95,6 +95,11 @@ public sealed class RaylibWindowHost : Host
     {
         if (_engine is not null) _engine.Device.FrameRatePolicyChanged -= ApplyFrameRatePolicy;
         _audio?.Dispose();
+        if (_graphics is { Frames: > 0 } drawn)
+        {
+            Log.LogInformation("Drew {Frames} frames with {DrawCalls} draw calls, {PerFrame:0.0} per frame",
+                drawn.Frames, drawn.DrawCalls, drawn.DrawCalls / (double)drawn.Frames);
+        }
         _graphics?.Dispose();
         if (IsWindowReady()) CloseWindow();
         RaylibLog.Detach();
