@@ -14,7 +14,7 @@ internal static class MenuBackdrop
         camera.AddComponent(new Camera { OrthographicSize = 5f, Background = new Color(120, 195, 245) });
 
         var sky = scene.CreateObject("Sky");
-        sky.AddComponent(new ScreenGradient { Top = new Color(80, 165, 240), Bottom = new Color(205, 238, 255), SortingOrder = -100 });
+        sky.AddComponent(new ScreenGradient { Top = new Color(80, 165, 240), Bottom = new Color(205, 238, 255), SortingOrder = -100, IsStatic = true });
 
         Place(scene, "Sun", new Vector2(4.6f, 3.9f), -90, new SpriteBuilder()
             .Circle(Vector2.Zero, 1.35f, new Color(255, 255, 235, 90))
@@ -34,7 +34,7 @@ internal static class MenuBackdrop
     }
 
     private static void Place(SceneBuilder scene, string name, Vector2 position, int order, Sprite sprite) =>
-        scene.CreateObject(name, position).AddComponent(new SpriteRenderer { Sprite = sprite, SortingOrder = order });
+        scene.CreateObject(name, position).AddComponent(new SpriteRenderer { Sprite = sprite, SortingOrder = order, IsStatic = true });
 
     private static Sprite Cloud(float size)
     {

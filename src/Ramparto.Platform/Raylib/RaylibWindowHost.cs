@@ -46,7 +46,9 @@ public sealed class RaylibWindowHost : Host
     {
         DisplayCheck.EnsureAvailable();
         RaylibLog.Attach(Logs.CreateLogger("Raylib"));
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: the graphics fade shape edges themselves, and four samples a pixel would cost a
+        // software renderer four times the pixels.
+        SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!IsWindowReady()) throw new HostStartupException("Could not open the window; the display may lack OpenGL 3.3.");
         SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
