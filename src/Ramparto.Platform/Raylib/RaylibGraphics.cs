@@ -374,6 +374,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     {
         private const int GlOne = 1;
         private bool _unloaded;
+        private bool _smooth;
 
         public int Width => target.Texture.Width;
         public int Height => target.Texture.Height;
@@ -400,6 +401,35 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             // Render textures are stored bottom row first: the top rows are the last ones, read upside down.
             DrawTexturePro(target.Texture, new Rectangle(0, Height - height, width, -height),
                 new Rectangle(x, y, width, height), Vector2.Zero, 0f, RlColor.White);
+            EndBlendMode();
+        }
+
+        public void DrawMapped(Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Color tint)
+        {
+            if (tint.A == 0) return;
+            if (!_smooth)
+            {
+                SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+                _smooth = true;
+            }
+            owner.DrawCalls++;
+            var bottomRight = topRight + bottomLeft - topLeft;
+            BeginBlendMode(BlendMode.AlphaPremultiply);
+            Rlgl.SetTexture(target.Texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            // The picture's colours are premultiplied, so the tint is too.
+            Rlgl.Color4ub((byte)(tint.R * tint.A / 255), (byte)(tint.G * tint.A / 255), (byte)(tint.B * tint.A / 255), tint.A);
+            // Bottom row first in the texture: the picture's top is at v = 1.
+            Rlgl.TexCoord2f(0f, 1f);
+            Vertex(topLeft);
+            Rlgl.TexCoord2f(0f, 0f);
+            Vertex(bottomLeft);
+            Rlgl.TexCoord2f(1f, 0f);
+            Vertex(bottomRight);
+            Rlgl.TexCoord2f(1f, 1f);
+            Vertex(topRight);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
             EndBlendMode();
         }
 

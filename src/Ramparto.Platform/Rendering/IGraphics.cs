@@ -59,4 +59,10 @@ public interface IPicture : IDisposable
 
     /// <summary>Draws the picture's top-left <paramref name="width"/> × <paramref name="height"/> pixels at (x, y) on the window, blended over what is there.</summary>
     void Draw(int x, int y, int width, int height);
+
+    /// <summary>
+    /// Draws the whole picture, smoothly resampled, on the parallelogram with these three corners (the
+    /// fourth follows), each pixel multiplied by <paramref name="tint"/>.
+    /// </summary>
+    void DrawMapped(Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Color tint);
 }

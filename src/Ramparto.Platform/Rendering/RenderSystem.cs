@@ -85,12 +85,14 @@ public sealed class RenderSystem
             {
                 open = _caches.Next();
                 context.Graphics = open.Begin(graphics);
+                context.IsRecording = true;
             }
             else if (!r.IsStatic && open is not null)
             {
                 open.End(graphics);
                 open = null;
                 context.Graphics = graphics;
+                context.IsRecording = false;
             }
             r.Draw(context);
         }
@@ -98,6 +100,7 @@ public sealed class RenderSystem
         {
             open.End(graphics);
             context.Graphics = graphics;
+            context.IsRecording = false;
         }
         _caches.EndFrame();
     }
