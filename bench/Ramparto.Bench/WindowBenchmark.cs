@@ -39,7 +39,7 @@ internal static partial class WindowBenchmark
         using var display = XvfbServer.Start(xvfb);
         if (display is null)
         {
-            Console.Error.WriteLine("Xvfb did not report a display within 15 seconds");
+            Console.Error.WriteLine("Xvfb did not start on a free display within 10 attempts");
             return 1;
         }
         try
@@ -188,18 +188,28 @@ internal static partial class WindowBenchmark
 
         public static XvfbServer? Start(string xvfb)
         {
-            // -displayfd: the server picks a free display number and prints it once it accepts clients.
-            var server = Process.Start(new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+            // A display number well above those that -displayfd and xvfb-run -a hand out, so that servers others
+            // start on this machine at the same time do not race this one for it.
+            for (var attempt = 0; attempt < 10; attempt++)
             {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            })!;
-            server.ErrorDataReceived += (_, _) => { };
-            server.BeginErrorReadLine();
-            var line = server.StandardOutput.ReadLineAsync();
-            if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result, out var number)) return new XvfbServer(server, $":{number}");
-            Stop(server);
+                var number = Random.Shared.Next(600, 900);
+                if (File.Exists($"/tmp/.X{number}-lock")) continue;
+                var server = Process.Start(new ProcessStartInfo(xvfb, [$":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+                {
+                    RedirectStandardOutput = true,
+                    RedirectStandardError = true,
+                    UseShellExecute = false,
+                })!;
+                server.OutputDataReceived += (_, _) => { };
+                server.ErrorDataReceived += (_, _) => { };
+                server.BeginOutputReadLine();
+                server.BeginErrorReadLine();
+                // Ready once its socket is there; a server that lost the number to another exits.
+                var socket = $"/tmp/.X11-unix/X{number}";
+                for (var waited = 0; waited < 15000 && !server.HasExited && !File.Exists(socket); waited += 50) Thread.Sleep(50);
+                if (!server.HasExited && File.Exists(socket)) return new XvfbServer(server, $":{number}");
+                Stop(server);
+            }
             return null;
         }
 

@@ -46,6 +46,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     private readonly ConditionalWeakTable<Texture2D, GpuTexture> _gpuByTexture = new();
     private readonly List<GpuTexture> _gpuTextures = new();
     private readonly List<Picture> _pictures = new();
+    private Color? _pendingClear;
     private Vector2[] _inner = new Vector2[MaxCircleSegments];
     private Vector2[] _outer = new Vector2[MaxCircleSegments];
     private bool _disposed;
@@ -78,11 +79,13 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     {
         UnloadAbandonedTextures();
         BeginDrawing();
-        ClearBackground(ToRaylib(clear));
+        // Cleared with the first drawing, unless that is a picture hiding the whole window.
+        _pendingClear = clear;
     }
 
     public void EndFrame()
     {
+        ClearIfPending();
         BeforePresent?.Invoke();
         EndDrawing();
         Frames++;
@@ -110,6 +113,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
         // Left sharp: triangles are drawn side by side in fans, where fading their edges would show the seams.
+        ClearIfPending();
         DrawCalls++;
         DrawTriangle(a, b, c, ToRaylib(color));
     }
@@ -143,6 +147,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         var y = (int)MathF.Round(topLeft.Y);
         var width = (int)MathF.Round(topLeft.X + size.X) - x;
         var height = (int)MathF.Round(topLeft.Y + size.Y) - y;
+        ClearIfPending();
         DrawCalls++;
         DrawRectangleGradientV(x, y, width, height, ToRaylib(top), ToRaylib(bottom));
     }
@@ -167,6 +172,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             _gpuTextures.Add(gpu);
         }
         if (!gpu.IsValid) return;
+        ClearIfPending();
         DrawCalls++;
         DrawTexturePro(gpu.Texture, new Rectangle(0f, 0f, texture.Width, texture.Height),
             new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y), Vector2.Zero, 0f, ToRaylib(tint));
@@ -174,14 +180,19 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
 
     public void DrawText(string text, Vector2 topLeft, float size, Color color)
     {
+        ClearIfPending();
         DrawCalls++;
         DrawTextEx(FontFor(size), text, topLeft, size, Spacing(size), ToRaylib(color));
     }
 
     public Vector2 MeasureText(string text, float size) => MeasureTextEx(FontFor(size), text, size, Spacing(size));
 
-    public void BeginClip(Vector2 topLeft, Vector2 size) =>
+    public void BeginClip(Vector2 topLeft, Vector2 size)
+    {
+        // A clear inside the clip would clear the clip only.
+        ClearIfPending();
         BeginScissorMode((int)topLeft.X, (int)topLeft.Y, (int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y));
+    }
 
     public void EndClip() => EndScissorMode();
 
@@ -259,6 +270,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         }
         var n = EdgeFringe.Compute(points, _inner, _outer);
         if (n == 0) return;
+        ClearIfPending();
         DrawCalls++;
         // A fan inside plus two triangles across each edge; the batch is flushed first if they would not fit.
         Rlgl.CheckRenderBatchLimit(3 * (n - 2) + 6 * n);
@@ -289,6 +301,13 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     }
 
     private static void Vertex(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
+
+    private void ClearIfPending()
+    {
+        if (_pendingClear is not { } clear) return;
+        _pendingClear = null;
+        ClearBackground(ToRaylib(clear));
+    }
 
     private Font FontFor(float size) => size >= LargeTextFrom ? _largeFont : _smallFont;
 
@@ -381,6 +400,8 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
 
         public void BeginDrawing()
         {
+            // The window's clear must not land in the picture.
+            owner.ClearIfPending();
             BeginTextureMode(target);
             ClearBackground(new RlColor(0, 0, 0, 0));
             Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, GlOne, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
@@ -393,15 +414,29 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             EndTextureMode();
         }
 
-        public void Draw(int x, int y, int width, int height)
+        public void Draw(int x, int y, int width, int height, bool opaque)
         {
             if (width <= 0 || height <= 0) return;
+            var hidesWindow = opaque && x <= 0 && y <= 0 && x + width >= GetScreenWidth() && y + height >= GetScreenHeight();
+            if (hidesWindow) owner._pendingClear = null;
+            else owner.ClearIfPending();
             owner.DrawCalls++;
-            BeginBlendMode(BlendMode.AlphaPremultiply);
+            // Opaque pixels replace what is below: no blending, which a software renderer pays for per pixel.
+            if (opaque)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+            }
+            else BeginBlendMode(BlendMode.AlphaPremultiply);
             // Render textures are stored bottom row first: the top rows are the last ones, read upside down.
             DrawTexturePro(target.Texture, new Rectangle(0, Height - height, width, -height),
                 new Rectangle(x, y, width, height), Vector2.Zero, 0f, RlColor.White);
-            EndBlendMode();
+            if (opaque)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
+            else EndBlendMode();
         }
 
         public void DrawMapped(Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Color tint)
@@ -412,6 +447,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
                 SetTextureFilter(target.Texture, TextureFilter.Bilinear);
                 _smooth = true;
             }
+            owner.ClearIfPending();
             owner.DrawCalls++;
             var bottomRight = topRight + bottomLeft - topLeft;
             BeginBlendMode(BlendMode.AlphaPremultiply);

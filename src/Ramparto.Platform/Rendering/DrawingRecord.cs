@@ -34,8 +34,10 @@ internal sealed class DrawingRecord : IGraphics
     /// <summary>One call: its points in the shared list, up to two colours, a size, and the text or texture.</summary>
     private readonly record struct Command(Kind Kind, int Start, int Count, Color First, Color Second, float Size, object? Content);
 
-    public int Width => _measure?.Width ?? 0;
-    public int Height => _measure?.Height ?? 0;
+    /// <summary>The backend's size when the recording started.</summary>
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
 
     public int Count => _commands.Count;
 
@@ -53,10 +55,27 @@ internal sealed class DrawingRecord : IGraphics
         }
     }
 
+    /// <summary>
+    /// Whether the first call fills the whole rectangle with opaque colour (a sky, a backdrop), so that
+    /// everything recorded is opaque there.
+    /// </summary>
+    public bool StartsByCovering(int x, int y, int width, int height)
+    {
+        if (_commands.Count == 0) return false;
+        var first = _commands[0];
+        if (first.Kind is not (Kind.Gradient or Kind.Rectangle) || first.First.A != 255) return false;
+        if (first.Kind == Kind.Gradient && first.Second.A != 255) return false;
+        var topLeft = _points[first.Start];
+        var bottomRight = topLeft + _points[first.Start + 1];
+        return topLeft.X <= x && topLeft.Y <= y && bottomRight.X >= x + width && bottomRight.Y >= y + height;
+    }
+
     /// <summary>Forgets what was recorded and starts again for a backend of <paramref name="measure"/>'s size.</summary>
     public void Start(IGraphics measure)
     {
         _measure = measure;
+        Width = measure.Width;
+        Height = measure.Height;
         _commands.Clear();
         _points.Clear();
         _min = new Vector2(float.MaxValue);

@@ -57,8 +57,12 @@ public interface IPicture : IDisposable
 
     void EndDrawing();
 
-    /// <summary>Draws the picture's top-left <paramref name="width"/> × <paramref name="height"/> pixels at (x, y) on the window, blended over what is there.</summary>
-    void Draw(int x, int y, int width, int height);
+    /// <summary>
+    /// Draws the picture's top-left <paramref name="width"/> × <paramref name="height"/> pixels at (x, y) on
+    /// the window, blended over what is there; <paramref name="opaque"/> says every one of those pixels is
+    /// opaque, so they may simply replace what is below.
+    /// </summary>
+    void Draw(int x, int y, int width, int height, bool opaque);
 
     /// <summary>
     /// Draws the whole picture, smoothly resampled, on the parallelogram with these three corners (the

@@ -22,6 +22,7 @@ internal sealed class PictureCache : IDisposable
     // Whether the picture holds what the previous record drew, and where on the window.
     private bool _pictureCurrent;
     private int _x, _y, _width, _height;
+    private bool _opaque;
 
     /// <summary>Starts a frame's stretch: draw into the returned record, then call <see cref="End"/>.</summary>
     public IGraphics Begin(IGraphics target)
@@ -47,7 +48,7 @@ internal sealed class PictureCache : IDisposable
             _previous.Replay(target);
             return;
         }
-        if (_width > 0 && _height > 0) _picture!.Draw(_x, _y, _width, _height);
+        if (_width > 0 && _height > 0) _picture!.Draw(_x, _y, _width, _height, _opaque);
     }
 
     public void Dispose()
@@ -67,6 +68,7 @@ internal sealed class PictureCache : IDisposable
         _y = Math.Max(0, y);
         _width = Math.Max(0, right - _x);
         _height = Math.Max(0, bottom - _y);
+        _opaque = _previous.StartsByCovering(_x, _y, _width, _height);
         if (_width == 0 || _height == 0)
         {
             _pictureCurrent = true; // all of it off the window: nothing to draw
