@@ -20,6 +20,12 @@ public sealed class MainMenuUIController : Component
     /// <summary>The sound switch's picture for sound switched off.</summary>
     public GameObject? muteButton;
 
+    /// <summary>The sound switch; it is locked, showing the muted picture, when the machine has no audio device.</summary>
+    public Button? soundButton;
+
+    /// <summary>Says why the sound switch is locked.</summary>
+    public GameObject? noSoundNote;
+
     public static MainMenuUIController? instance;
 
     protected override void Awake()
@@ -32,8 +38,12 @@ public sealed class MainMenuUIController : Component
     protected override void Start()
     {
         var soundOn = PlayerProfile.SoundFX;
-        muteButton?.SetActive(!soundOn);
         MyGameManager.Instance?.MuteSound(!soundOn);
+        // Without a device the switch would seem to work and change nothing: it shows silence and says why.
+        var device = Engine.Audio.IsAvailable;
+        muteButton?.SetActive(!soundOn || !device);
+        if (soundButton is not null) soundButton.Interactable = device;
+        noSoundNote?.SetActive(!device);
         PlayerProfile.last_round_result = PlayerProfile.round_result;
         ReportScreen(GameConfig.scr_main);
     }
@@ -68,17 +78,17 @@ public sealed class MainMenuUIController : Component
     }
 
     /// <summary>
-    /// Dresses the local player in skin <paramref name="charID"/>, fighter and throwable alike, and
-    /// republishes the nickname. The choice lasts for this visit to the menu; it is not stored.
+    /// Dresses the local player in skin <paramref name="charID"/>, fighter and throwable alike,
+    /// republishes the nickname and remembers the choice for the next start.
     /// </summary>
     public void SetSkin(int charID)
     {
         var players = PlayerManager.instance ?? throw new InvalidOperationException("The menu needs a player manager.");
         var properties = players.properties;
-        properties.skinID = charID;
-        if (properties.throwableProperties is { } throwable) throwable.skinID = charID;
-        else Log.LogWarning("The local player's record has no throwable record; only the fighter's skin was set to {Skin}", charID);
+        if (!ChosenFighter.Dress(properties, charID))
+            Log.LogWarning("The local player's record has no throwable record; only the fighter's skin was set to {Skin}", charID);
         Engine.Network.NickName = PlayerNickname.Compose(properties.name, charID);
+        ChosenFighter.Remember(Engine.Device.Settings, charID);
     }
 
     /// <summary>Switches sound effects (and with them the music) off or on.</summary>
