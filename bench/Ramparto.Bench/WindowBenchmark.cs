@@ -189,12 +189,13 @@ internal static partial class WindowBenchmark
         public static XvfbServer? Start(string xvfb)
         {
             // A display number well above those that -displayfd and xvfb-run -a hand out, so that servers others
-            // start on this machine at the same time do not race this one for it.
+            // start on this machine at the same time do not race this one for it. -noreset: a server left by its
+            // last client resets, and a game starting meanwhile cannot connect.
             for (var attempt = 0; attempt < 10; attempt++)
             {
                 var number = Random.Shared.Next(600, 900);
                 if (File.Exists($"/tmp/.X{number}-lock")) continue;
-                var server = Process.Start(new ProcessStartInfo(xvfb, [$":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+                var server = Process.Start(new ProcessStartInfo(xvfb, [$":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset"])
                 {
                     RedirectStandardOutput = true,
                     RedirectStandardError = true,

@@ -47,6 +47,9 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     private readonly List<GpuTexture> _gpuTextures = new();
     private readonly List<Picture> _pictures = new();
     private Color? _pendingClear;
+
+    // Drawing into a picture blends alpha as coverage; whatever changes the blend mode there must put that back.
+    private bool _inPicture;
     private Vector2[] _inner = new Vector2[MaxCircleSegments];
     private Vector2[] _outer = new Vector2[MaxCircleSegments];
     private bool _disposed;
@@ -406,10 +409,12 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             ClearBackground(new RlColor(0, 0, 0, 0));
             Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, GlOne, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
             BeginBlendMode(BlendMode.CustomSeparate);
+            owner._inPicture = true;
         }
 
         public void EndDrawing()
         {
+            owner._inPicture = false;
             EndBlendMode();
             EndTextureMode();
         }
@@ -466,7 +471,8 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             Vertex(topRight);
             Rlgl.End();
             Rlgl.SetTexture(0);
-            EndBlendMode();
+            if (owner._inPicture) BeginBlendMode(BlendMode.CustomSeparate);
+            else EndBlendMode();
         }
 
         public void Dispose()

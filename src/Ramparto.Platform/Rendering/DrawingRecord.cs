@@ -29,6 +29,7 @@ internal sealed class DrawingRecord : IGraphics
         Text,
         BeginClip,
         EndClip,
+        Picture,
     }
 
     /// <summary>One call: its points in the shared list, up to two colours, a size, and the text or texture.</summary>
@@ -40,6 +41,9 @@ internal sealed class DrawingRecord : IGraphics
     public int Height { get; private set; }
 
     public int Count => _commands.Count;
+
+    /// <summary>The backend the record is made for, which measures its text and makes its pictures.</summary>
+    public IGraphics? Target => _measure;
 
     /// <summary>The smallest rectangle of whole pixels holding everything recorded, edge fades included; empty when nothing was.</summary>
     public (int X, int Y, int Width, int Height) PixelBounds
@@ -125,6 +129,7 @@ internal sealed class DrawingRecord : IGraphics
                 case Kind.Text: target.DrawText((string)c.Content!, at, c.Size, c.First); break;
                 case Kind.BeginClip: target.BeginClip(at, p[1]); break;
                 case Kind.EndClip: target.EndClip(); break;
+                case Kind.Picture: ((IPicture)c.Content!).DrawMapped(at, p[1] + offset, p[2] + offset, c.First); break;
             }
         }
     }
@@ -204,6 +209,19 @@ internal sealed class DrawingRecord : IGraphics
     }
 
     public void EndClip() => Add(Kind.EndClip, _points.Count, default);
+
+    /// <summary>Records <see cref="IPicture.DrawMapped"/> of a picture the target made.</summary>
+    public void DrawPicture(IPicture picture, Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Color tint)
+    {
+        var start = _points.Count;
+        _points.Add(topLeft);
+        _points.Add(topRight);
+        _points.Add(bottomLeft);
+        var bottomRight = topRight + bottomLeft - topLeft;
+        Include(Vector2.Min(Vector2.Min(topLeft, topRight), Vector2.Min(bottomLeft, bottomRight)),
+            Vector2.Max(Vector2.Max(topLeft, topRight), Vector2.Max(bottomLeft, bottomRight)));
+        Add(Kind.Picture, start, tint, content: picture);
+    }
 
     private void AddBox(Kind kind, Vector2 topLeft, Vector2 size, Color first, Color second, object? content)
     {

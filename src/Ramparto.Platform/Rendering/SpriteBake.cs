@@ -35,22 +35,27 @@ internal sealed class SpriteBake : IDisposable
     public static float ScaleFor(float pixelsPerUnit) =>
         MathF.Pow(2f, MathF.Ceiling(MathF.Log2(pixelsPerUnit * Oversample) * 4f - 1e-4f) / 4f);
 
-    /// <summary>Draws <paramref name="sprite"/> through <paramref name="localToScreen"/>; false when it cannot be baked and must be drawn shape by shape.</summary>
+    /// <summary>
+    /// Draws <paramref name="sprite"/> through <paramref name="localToScreen"/>; false when it cannot be baked
+    /// and must be drawn shape by shape. Into a drawing record it records the picture, made by the record's backend.
+    /// </summary>
     public bool Draw(IGraphics graphics, Sprite sprite, in Matrix3x2 localToScreen, Color tint)
     {
+        var record = graphics as DrawingRecord;
+        var backend = record?.Target ?? graphics;
         // The longer axis decides: the picture must be fine enough along both.
         var pixelsPerUnit = MathF.Max(new Vector2(localToScreen.M11, localToScreen.M12).Length(), new Vector2(localToScreen.M21, localToScreen.M22).Length());
         if (!(pixelsPerUnit > 0f) || !float.IsFinite(pixelsPerUnit)) return true;
         var scale = ScaleFor(pixelsPerUnit);
         if (_picture is null || !ReferenceEquals(sprite, _sprite) || scale != _scale)
         {
-            if (!Bake(graphics, sprite, scale)) return false;
+            if (!Bake(backend, sprite, scale)) return false;
         }
-        _picture!.DrawMapped(
-            Vector2.Transform(_topLeft, localToScreen),
-            Vector2.Transform(_topLeft + new Vector2(_extent.X, 0f), localToScreen),
-            Vector2.Transform(_topLeft - new Vector2(0f, _extent.Y), localToScreen),
-            tint);
+        var topLeft = Vector2.Transform(_topLeft, localToScreen);
+        var topRight = Vector2.Transform(_topLeft + new Vector2(_extent.X, 0f), localToScreen);
+        var bottomLeft = Vector2.Transform(_topLeft - new Vector2(0f, _extent.Y), localToScreen);
+        if (record is not null) record.DrawPicture(_picture!, topLeft, topRight, bottomLeft, tint);
+        else _picture!.DrawMapped(topLeft, topRight, bottomLeft, tint);
         return true;
     }
 

@@ -91,7 +91,7 @@ internal sealed class PictureGraphics : IGraphics
         public void DrawMapped(Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Color tint)
         {
             Assert.False(Disposed, "A disposed picture was drawn.");
-            owner.Calls.Add(new DrawCall("picture", [topLeft, topRight, bottomLeft], Id, tint));
+            (owner._drawingInto?.Calls ?? owner.Calls).Add(new DrawCall("picture", [topLeft, topRight, bottomLeft], Id, tint));
         }
 
         public void Dispose() => Disposed = true;
