@@ -202,6 +202,32 @@ public sealed class CachedDrawingTests
     }
 
     [Fact]
+    public void A_moving_baked_image_in_a_cached_group_is_redrawn_as_its_one_picture()
+    {
+        using var f = new PictureFixture();
+        var canvas = f.Engine.CreateObject("Canvas");
+        canvas.AddComponent(new Canvas());
+        var card = canvas.CreateChild("Card");
+        card.AddComponent(new UIRect { AnchorMin = UIAnchor.TopLeft, AnchorMax = UIAnchor.TopLeft, Pivot = UIAnchor.TopLeft, AnchoredPosition = new Vector2(100f, 50f), SizeDelta = new Vector2(200f, 200f) });
+        card.AddComponent(new Image { Color = Blue, CornerRadius = 10f });
+        card.AddComponent(new CachedGroup());
+        var fighter = card.CreateChild("Fighter");
+        var place = fighter.AddComponent(new UIRect { AnchorMin = UIAnchor.TopLeft, AnchorMax = UIAnchor.TopLeft, Pivot = UIAnchor.TopLeft, SizeDelta = new Vector2(100f, 100f) });
+        var image = fighter.AddComponent(new Image { Sprite = Box, Baked = true });
+
+        for (var i = 0; i < 4; i++)
+        {
+            place.AnchoredPosition = new Vector2(10f, 10f + i);
+            f.Frames();
+        }
+
+        // The card's shape, then the fighter as one picture: none of the sprite's shapes, and it was made once.
+        Assert.Equal(["polygon", "picture"], f.Graphics.Calls.Select(c => c.Kind));
+        Assert.Equal(1, image.Bakes);
+        Assert.Equal(["polygon", "circle"], Assert.Single(f.Graphics.Pictures).Calls.Select(c => c.Kind));
+    }
+
+    [Fact]
     public void A_baked_sprite_in_a_static_stretch_goes_into_the_stretch_picture()
     {
         using var f = new PictureFixture();
