@@ -28,6 +28,8 @@ internal static class CommandLine
             (o, v) => o with { Seed = Number("--seed", v) }),
         new("--autoplay", "[online]", "play unattended from the menu: the tutorial, then match after match (online: against other players)",
             (o, v) => o with { Autoplay = true, AutoplayOnline = AutoplayMode(v) }, OptionalValue: true),
+        new("--autoplay-skill", "S", $"how well --autoplay fights, from 0 (wild aim, slow, never defends) to 1 (true aim, quick, defends); default {Autoplay.DefaultSkill.ToString(CultureInfo.InvariantCulture)}",
+            (o, v) => o with { AutoplaySkill = Fraction("--autoplay-skill", v) }),
         new("--server", "URL", $"meet online players through the room service at URL (else the stored setting, else {RoomRoutes.DefaultServerUrl})",
             (o, v) => o with { ServerUrl = ServerAddress.ParseServer(v) }),
         new("--host", "[ADDRESS]", $"host the room service in this game on ADDRESS (default {ServerAddress.DefaultHostAddress}) for players on the network",
@@ -77,6 +79,8 @@ internal static class CommandLine
         }
         if (options.Headless && options.ScreenshotPath is not null)
             return (null, "--screenshot needs the window; it cannot be used with --headless");
+        if (options.AutoplaySkill is not null && !options.Autoplay)
+            return (null, "--autoplay-skill sets how --autoplay plays; it needs --autoplay");
         if (options.HostAddress is not null && options.ServerUrl is not null)
             return (null, "--host plays on the room service it hosts; it cannot be used with --server");
         return (options, null);
@@ -97,6 +101,11 @@ internal static class CommandLine
         int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
             ? n
             : throw new FormatException($"{option} needs a whole number, not '{value}'");
+
+    private static float Fraction(string option, string value) =>
+        float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var f) && f is >= 0f and <= 1f
+            ? f
+            : throw new FormatException($"{option} needs a number from 0 to 1, not '{value}'");
 
     private static bool AutoplayMode(string value) => value switch
     {

@@ -17,6 +17,9 @@ public sealed record CommandLineOptions
     /// <summary>With <see cref="Autoplay"/>: the matches after the tutorial are online ones.</summary>
     public bool AutoplayOnline { get; init; }
 
+    /// <summary>With <see cref="Autoplay"/>: how well it fights, 0 to 1; null for the game's middling default.</summary>
+    public float? AutoplaySkill { get; init; }
+
     /// <summary>The room service to meet online players through; null for the stored setting or the default.</summary>
     public string? ServerUrl { get; init; }
 

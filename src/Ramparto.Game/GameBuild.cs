@@ -15,7 +15,7 @@ public static class GameBuild
         new SceneDefinition(MainController.MainMenuSceneName, scene =>
         {
             MainMenuScene.Build(scene);
-            if (options.Autoplay) Autoplay.AddTo(scene, options.AutoplayOnline);
+            if (options.Autoplay) Autoplay.AddTo(scene, options.AutoplayOnline, options.AutoplaySkill);
         }),
         new SceneDefinition(MainController.GamePlaySceneName, scene => GamePlayScene.Build(scene, options)),
     ];
