@@ -22,10 +22,11 @@ public sealed class ServiceHost : IAsyncDisposable
 
     public CapturedLogs Logs { get; }
 
-    public static async Task<ServiceHost> StartAsync()
+    /// <param name="settings">Configuration on the command line's terms, e.g. "--RoomService:ClientTimeout=00:00:02".</param>
+    public static async Task<ServiceHost> StartAsync(params string[] settings)
     {
         var logs = new CapturedLogs();
-        var app = RoomService.Build(["--urls", "http://127.0.0.1:0"], builder =>
+        var app = RoomService.Build(["--urls", "http://127.0.0.1:0", .. settings], builder =>
         {
             builder.Logging.ClearProviders();
             builder.Logging.AddProvider(logs);
@@ -35,9 +36,9 @@ public sealed class ServiceHost : IAsyncDisposable
         return new ServiceHost(app, logs);
     }
 
-    public async Task<TestClient> ConnectAsync(string nickName)
+    public async Task<TestClient> ConnectAsync(string nickName, TimeSpan? keepAlive = null)
     {
-        var client = await TestClient.ConnectAsync(BaseUrl, nickName);
+        var client = await TestClient.ConnectAsync(BaseUrl, nickName, keepAlive);
         _clients.Add(client);
         return client;
     }
@@ -60,6 +61,19 @@ public sealed class ServiceHost : IAsyncDisposable
     {
         using var http = new HttpClient { BaseAddress = new Uri(BaseUrl) };
         return (await http.GetFromJsonAsync<HealthReport>(RoomRoutes.Health))!;
+    }
+
+    /// <summary>Waits until the health report shows <paramref name="expected"/>: a disconnect is cleaned up just after the socket closes.</summary>
+    public async Task WaitForHealthAsync(HealthReport expected)
+    {
+        using var patience = new CancellationTokenSource(TestClient.Patience);
+        HealthReport last;
+        while ((last = await HealthAsync()) != expected)
+        {
+            if (patience.IsCancellationRequested)
+                Assert.Equal(expected, last);
+            await Task.Delay(10);
+        }
     }
 
     public async ValueTask DisposeAsync()

@@ -142,7 +142,7 @@ internal sealed class RoomDirectory(OutboundDispatcher dispatcher, ILoggerFactor
 
     private void Fail(ClientSession session, Operation operation, ErrorCode code, string message)
     {
-        ServerLog.OperationRefused(_log, operation, code);
         dispatcher.Send(session, ClientMethods.OperationFailed, new OperationError(operation, code, message));
+        session.Refused(_log, operation, code);
     }
 }
