@@ -39,6 +39,9 @@ internal sealed class SignalRTransport : IRoomTransport
             .WithAutomaticReconnect(new ReconnectPolicy(settings.RetryDelays, () => !_inRoom && !_ending.IsCancellationRequested));
         builder.Services.AddSingleton(logs);
         _connection = builder.Build();
+        // A service that falls silent (frozen, or cut off from us without a word) is given up, and the game told.
+        _connection.ServerTimeout = settings.ServerTimeout;
+        _connection.KeepAliveInterval = settings.KeepAliveInterval;
 
         Listen<RoomJoinedMessage>(ClientMethods.RoomJoined, () => _inRoom = true);
         Listen<RoomLeftMessage>(ClientMethods.RoomLeft, () => _inRoom = false);
