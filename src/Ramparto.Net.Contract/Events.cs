@@ -39,6 +39,8 @@ public enum Operation
     RejoinRoom = 3,
     LeaveRoom = 4,
     SendCall = 5,
+    JoinOrCreateRoom = 6,
+    ClaimSeat = 7,
 }
 
 [JsonConverter(typeof(JsonStringEnumConverter<ErrorCode>))]
@@ -54,10 +56,26 @@ public enum ErrorCode
 
     /// <summary>The room did not answer in time; the request was not carried out.</summary>
     ServiceBusy = 7,
+
+    /// <summary>The seat was not claimed in time, or was already claimed; the place has gone back to the pool.</summary>
+    ReservationExpired = 8,
+
+    /// <summary>The shared room directory cannot be reached; rooms already running go on.</summary>
+    DirectoryUnavailable = 9,
 }
 
 /// <summary>A refused request; <see cref="Message"/> is meant for people.</summary>
 public sealed record OperationError(Operation Operation, ErrorCode Code, string Message);
 
+/// <summary>
+/// A place held for the client on another node: <see cref="NodeUrl"/> is that node's base address,
+/// <see cref="Token"/> claims the seat once, within <see cref="ExpiresInSeconds"/>. A rejoin carries no
+/// token: the rejoin token already keeps its place.
+/// </summary>
+public sealed record SeatReservation(Operation Operation, string NodeUrl, string Token, double ExpiresInSeconds);
+
 /// <summary>Body of the health endpoint.</summary>
 public sealed record HealthReport(string Status, int Rooms, int Connections);
+
+/// <summary>Body of the readiness endpoint; <see cref="Ready"/> is false while the node drains or cannot reach the shared directory.</summary>
+public sealed record ReadinessReport(bool Ready, bool Draining, bool DirectoryReachable);

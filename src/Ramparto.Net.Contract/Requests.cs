@@ -46,3 +46,7 @@ public enum CallTarget
 /// </summary>
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
 public sealed record RemoteCallRequest(string Name, CallTarget Target, CallArgument[] Arguments);
+
+/// <summary>Claim a seat reserved by another node; the token is good once.</summary>
+[JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+public sealed record ClaimSeatRequest(string Token);

@@ -23,6 +23,17 @@ public static class ServerMethods
 
     /// <summary>Argument: <see cref="RemoteCallRequest"/>. Relayed as <see cref="ClientMethods.RemoteCall"/>.</summary>
     public const string SendCall = "SendCall";
+
+    /// <summary>
+    /// Argument: <see cref="CreateRoomRequest"/>. A random join and, when no room can take the player, the
+    /// create, as one step: searchers arriving together pair up instead of each creating a room. Answer:
+    /// <see cref="ClientMethods.RoomJoined"/> (<see cref="RoomJoinedMessage.Created"/> tells which happened),
+    /// a reservation, or a failure.
+    /// </summary>
+    public const string JoinOrCreateRoom = "JoinOrCreateRoom";
+
+    /// <summary>Argument: <see cref="ClaimSeatRequest"/>, sent to the node a <see cref="SeatReservation"/> named. Answer: <see cref="ClientMethods.RoomJoined"/>, or <see cref="ErrorCode.ReservationExpired"/>.</summary>
+    public const string ClaimSeat = "ClaimSeat";
 }
 
 /// <summary>Methods the service invokes on a client; each carries one message record.</summary>
@@ -48,6 +59,12 @@ public static class ClientMethods
 
     /// <summary><see cref="RelayedCall"/>: a remote call, stamped with its sender.</summary>
     public const string RemoteCall = "RemoteCall";
+
+    /// <summary>
+    /// <see cref="SeatReservation"/>: the room is held by another node. The client connects there and
+    /// claims the seat (or, for a rejoin, asks again there); the request's answer comes from that node.
+    /// </summary>
+    public const string SeatReserved = "SeatReserved";
 
     /// <summary><see cref="OperationError"/>: a request was refused.</summary>
     public const string OperationFailed = "OperationFailed";

@@ -9,8 +9,9 @@ public static class WireRules
         null => "the request is missing",
         NickNameRequest r => NickNameProblem(r.NickName),
         CreateRoomRequest r => RoomNameProblem(r.RoomName) ?? OptionsProblem(r.Options),
-        RejoinRoomRequest r => RoomNameProblem(r.RoomName) ?? TokenProblem(r.RejoinToken),
+        RejoinRoomRequest r => RoomNameProblem(r.RoomName) ?? TokenProblem(r.RejoinToken, "rejoin token"),
         LeaveRoomRequest => null,
+        ClaimSeatRequest r => TokenProblem(r.Token, "seat token"),
         RemoteCallRequest r => CallProblem(r),
         _ => $"{request.GetType().Name} is not a request",
     };
@@ -32,8 +33,8 @@ public static class WireRules
         : options.MaxPlayers is < 1 or > WireLimits.MaxPlayers ? $"a room holds 1 to {WireLimits.MaxPlayers} players"
         : null;
 
-    private static string? TokenProblem(string? token) =>
-        string.IsNullOrEmpty(token) || token.Length > WireLimits.MaxRejoinTokenLength ? "the rejoin token is malformed" : null;
+    private static string? TokenProblem(string? token, string what) =>
+        string.IsNullOrEmpty(token) || token.Length > WireLimits.MaxRejoinTokenLength ? $"the {what} is malformed" : null;
 
     private static string? CallProblem(RemoteCallRequest call)
     {

@@ -3,9 +3,11 @@ using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
+using OpenTelemetry.Metrics;
 using Ramparto.Net.Contract;
 using Ramparto.Server.Connections;
 using Ramparto.Server.Hubs;
+using Ramparto.Server.Placement;
 using Ramparto.Server.Rooms;
 
 namespace Ramparto.Server;
@@ -13,41 +15,63 @@ namespace Ramparto.Server;
 /// <summary>Builds the room service, standalone or inside another host.</summary>
 public static class RoomService
 {
+    // Command-line spellings of configuration keys; any key also works as --Key value.
+    private static readonly Dictionary<string, string> Switches = new()
+    {
+        ["--redis"] = nameof(NodeOptions.Redis),
+        ["--public-url"] = nameof(NodeOptions.PublicUrl),
+        ["--drain-deadline"] = nameof(NodeOptions.DrainDeadlineSeconds),
+    };
+
     /// <summary>
     /// The service as its own program: runs until stopped. A start that fails (the address is taken, a
     /// setting is unusable) is one line on standard error and exit code 1.
     /// </summary>
     public static async Task<int> RunAsync(string[] args)
     {
-        await using var app = Build(args, builder =>
-            // A failed start is reported once, below, not also by the host with its stack trace.
-            builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical));
+        WebApplication app;
         try
         {
-            await app.StartAsync();
+            app = Build(args, builder =>
+                // A failed start is reported once, below, not also by the host with its stack trace.
+                builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical));
         }
-        catch (Exception e) when (e is IOException or OptionsValidationException)
+        catch (OptionsValidationException e)
         {
-            await Console.Error.WriteLineAsync($"Ramparto.Server: cannot start: {e.Message}");
-            return 1;
+            return await StartFailed(e);
         }
-        await app.WaitForShutdownAsync();
-        return 0;
+        await using (app)
+        {
+            try
+            {
+                await app.StartAsync();
+            }
+            catch (Exception e) when (e is IOException or OptionsValidationException)
+            {
+                return await StartFailed(e);
+            }
+            await app.WaitForShutdownAsync();
+            return 0;
+        }
     }
 
-    /// <summary>The whole service from command-line arguments (<c>--urls</c> and any configuration key).</summary>
+    /// <summary>
+    /// The whole service from command-line arguments (<c>--urls</c>, <c>--redis HOST:PORT</c>,
+    /// <c>--public-url URL</c>, <c>--drain-deadline SECONDS</c> and any configuration key).
+    /// </summary>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         // Settings sit beside the program, wherever it is started from.
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
-        builder.Services.AddRoomService();
+        builder.Configuration.AddCommandLine(args, Switches);
+        builder.Services.AddRoomService(builder.Configuration);
         configure?.Invoke(builder);
         var app = builder.Build();
         app.MapRoomService();
         return app;
     }
 
-    public static IServiceCollection AddRoomService(this IServiceCollection services)
+    public static IServiceCollection AddRoomService(this IServiceCollection services, IConfiguration configuration)
     {
         services.AddOptions<RoomServiceOptions>()
             .BindConfiguration(RoomServiceOptions.Section)
@@ -73,19 +97,54 @@ public static class RoomService
         services.AddSingleton<ArrivalGate>();
         services.AddSingleton<OutboundDispatcher>();
         services.AddSingleton<SessionRegistry>();
-        services.AddSingleton<RoomDirectory>();
+        services.AddSingleton<NodeRooms>();
+        services.AddSingleton<ServiceMetrics>();
+        services.AddOpenTelemetry().WithMetrics(metrics => metrics.AddMeter(ServiceMetrics.MeterName).AddPrometheusExporter());
+
+        var node = new NodeOptions();
+        configuration.Bind(node);
+        if (node.Problem() is { } problem)
+            throw new OptionsValidationException(nameof(NodeOptions), typeof(NodeOptions), [problem]);
+        services.AddSingleton(Options.Create(node));
+        if (string.IsNullOrWhiteSpace(node.Redis))
+        {
+            services.AddSingleton<IRoomDirectory, LocalDirectory>();
+            return services;
+        }
+        services.AddSingleton<RedisDirectory>();
+        services.AddSingleton<IRoomDirectory>(provider => provider.GetRequiredService<RedisDirectory>());
+        services.AddHostedService<NodeHeartbeat>();
+        services.AddSingleton<NodeDrain>();
+        services.AddHostedService(provider => provider.GetRequiredService<NodeDrain>());
+        // The host's own limit must leave the drain its whole deadline.
+        services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(node.DrainDeadlineSeconds + 10));
         return services;
     }
 
     public static IEndpointRouteBuilder MapRoomService(this IEndpointRouteBuilder endpoints)
     {
+        var sessions = endpoints.ServiceProvider.GetRequiredService<SessionRegistry>();
+        endpoints.ServiceProvider.GetRequiredService<ServiceMetrics>().ObserveConnections(() => sessions.Count);
         var gate = endpoints.ServiceProvider.GetRequiredService<ArrivalGate>();
         // What MapHub does, with the gate between the transport and the hub.
         endpoints.MapConnections(RoomRoutes.Hub, new HttpConnectionDispatcherOptions { Transports = HttpTransportType.WebSockets },
                 connection => connection.Use(gate.Around).UseHub<RoomHub>())
             .WithMetadata(new HubMetadata(typeof(RoomHub)));
-        endpoints.MapGet(RoomRoutes.Health, (RoomDirectory rooms, SessionRegistry sessions) =>
+        endpoints.MapGet(RoomRoutes.Health, (NodeRooms rooms, SessionRegistry sessions) =>
             new HealthReport("ok", rooms.RoomCount, sessions.Count));
+        endpoints.MapGet(RoomRoutes.Ready, (IRoomDirectory directory, IServiceProvider provider) =>
+        {
+            var draining = provider.GetService<NodeDrain>()?.IsDraining ?? false;
+            var report = new ReadinessReport(!draining && directory.IsReachable, draining, directory.IsReachable);
+            return Results.Json(report, statusCode: report.Ready ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
+        });
+        endpoints.MapPrometheusScrapingEndpoint(RoomRoutes.Metrics);
         return endpoints;
+    }
+
+    private static async Task<int> StartFailed(Exception e)
+    {
+        await Console.Error.WriteLineAsync($"Ramparto.Server: cannot start: {e.Message}");
+        return 1;
     }
 }

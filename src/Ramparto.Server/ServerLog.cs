@@ -2,16 +2,19 @@ using Ramparto.Net.Contract;
 
 namespace Ramparto.Server;
 
-/// <summary>The service's log events; names and fields stay stable for whoever reads the logs.</summary>
+/// <summary>
+/// The service's log events; names and fields stay stable for whoever reads the logs. A connection's
+/// own life is Debug (thousands of connections would bury the rest); counts go to the metrics.
+/// </summary>
 internal static partial class ServerLog
 {
-    [LoggerMessage(1, LogLevel.Information, "Connection {HubConnectionId} opened")]
+    [LoggerMessage(1, LogLevel.Debug, "Connection {HubConnectionId} opened")]
     public static partial void ConnectionOpened(ILogger logger, string hubConnectionId);
 
-    [LoggerMessage(2, LogLevel.Information, "Connection {HubConnectionId} closed")]
+    [LoggerMessage(2, LogLevel.Debug, "Connection {HubConnectionId} closed")]
     public static partial void ConnectionClosed(ILogger logger, string hubConnectionId);
 
-    [LoggerMessage(3, LogLevel.Information, "Connection {HubConnectionId} lost: {Reason}")]
+    [LoggerMessage(3, LogLevel.Debug, "Connection {HubConnectionId} lost: {Reason}")]
     public static partial void ConnectionLost(ILogger logger, string hubConnectionId, string reason);
 
     [LoggerMessage(4, LogLevel.Warning, "Connection {HubConnectionId} cut off: {Reason}")]
@@ -32,13 +35,13 @@ internal static partial class ServerLog
     [LoggerMessage(10, LogLevel.Information, "Room {Room} created: {MaxPlayers} players, open {IsOpen}, visible {IsVisible}")]
     public static partial void RoomCreated(ILogger logger, string room, int maxPlayers, bool isOpen, bool isVisible);
 
-    [LoggerMessage(11, LogLevel.Information, "Room {Room}: actor {Actor} ({NickName}) joined, creator {Created}")]
+    [LoggerMessage(11, LogLevel.Debug, "Room {Room}: actor {Actor} ({NickName}) joined, creator {Created}")]
     public static partial void PlayerJoinedRoom(ILogger logger, string room, int actor, string nickName, bool created);
 
-    [LoggerMessage(12, LogLevel.Information, "Room {Room}: actor {Actor} left, inactive {Inactive}")]
+    [LoggerMessage(12, LogLevel.Debug, "Room {Room}: actor {Actor} left, inactive {Inactive}")]
     public static partial void PlayerLeftRoom(ILogger logger, string room, int actor, bool inactive);
 
-    [LoggerMessage(13, LogLevel.Information, "Room {Room}: master client is actor {Actor}")]
+    [LoggerMessage(13, LogLevel.Debug, "Room {Room}: master client is actor {Actor}")]
     public static partial void MasterSwitched(ILogger logger, string room, int actor);
 
     [LoggerMessage(14, LogLevel.Information, "Room {Room} freed")]

@@ -21,6 +21,20 @@ public sealed class CapturedLogs : ILoggerProvider
 
     private sealed record Stall(string Text, TimeSpan For);
 
+    /// <summary>The first entry that matches, once it is logged: a disconnect is logged just after the client sees it.</summary>
+    public async Task<LogEntry> WaitForAsync(Func<LogEntry, bool> match)
+    {
+        using var patience = new CancellationTokenSource(TestClient.Patience);
+        while (true)
+        {
+            if (_entries.FirstOrDefault(match) is { } entry)
+                return entry;
+            if (patience.IsCancellationRequested)
+                Assert.Fail("Not logged within the test's patience");
+            await Task.Delay(10);
+        }
+    }
+
     public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
 
     public void Dispose() { }

@@ -33,6 +33,7 @@ public sealed class GuardTests
         ["nickname with a control character"] = c => c.SendAsync(ServerMethods.SetNickName, new NickNameRequest("Eve\u0007,1")),
         ["room name with a control character"] = c => c.SendAsync(ServerMethods.CreateRoom, new CreateRoomRequest("Room\n1", new RoomOptions())),
         ["room of three"] = c => c.SendAsync(ServerMethods.CreateRoom, new CreateRoomRequest("Big", new RoomOptions(MaxPlayers: 3))),
+        ["malformed seat token"] = c => c.SendAsync(ServerMethods.ClaimSeat, new ClaimSeatRequest("")),
         ["missing request"] = c => c.SendAsync(ServerMethods.LeaveRoom, (object?)null),
         ["wrong number of parameters"] = c => c.SendAsync(ServerMethods.SendCall),
         ["unknown method"] = c => c.SendAsync("Teleport", 1),

@@ -92,11 +92,11 @@ public sealed class PeerTests
 
         await pest.Closed.WaitAsync(TestClient.Patience);
         Assert.Contains(host.Logs.Entries, e => e.Level == LogLevel.Warning
-            && e.Message.StartsWith($"Connection {pestId} cut off: more than {RefusalRecord.MaxFaults} requests refused in a row, the last {operation}: NotInRoom"));
+            && e.Message.StartsWith($"Connection {pestId} cut off: keeps sending requests that are refused (more than {RefusalRecord.MaxFaults}, the last {operation}: NotInRoom)"));
         // One more may be logged if the machine is slow enough for the log's next turn to come.
         var refusalLines = host.Logs.Entries.Count(e => e.Message.StartsWith($"{operation} refused"));
         Assert.InRange(refusalLines, RefusalRecord.LoggedInARow, RefusalRecord.LoggedInARow + 1);
-        Assert.Contains(host.Logs.Entries, e => e.Message.StartsWith($"Connection {pestId}: ") && e.Message.EndsWith("refused requests were not logged"));
+        await host.Logs.WaitForAsync(e => e.Message.StartsWith($"Connection {pestId}: ") && e.Message.EndsWith("refused requests were not logged"));
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public sealed class PeerTests
         await Record.ExceptionAsync(() => client.Connection.SendAsync(name, 1));
 
         await client.Closed.WaitAsync(TestClient.Patience);
-        var cutOff = Assert.Single(host.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("cut off"));
+        var cutOff = await host.Logs.WaitForAsync(e => e.Level == LogLevel.Warning && e.Message.Contains("cut off"));
         Assert.Contains("unknown method Teleport", cutOff.Message);
         Assert.Contains($"({name.Length} characters)", cutOff.Message);
         Assert.All(host.Logs.Entries, e => Assert.True(e.Message.Length < 300, $"logged at {e.Message.Length} characters"));

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Ramparto.Net.Contract;
 
 namespace Ramparto.Server.Tests;
@@ -228,5 +229,24 @@ public sealed class RoomFlowTests
         await ann.SetNickNameAsync("Ann,9");
         Assert.Equal(new PlayerInfo(1, "Ann,9"), await bob.Next<PlayerInfo>(ClientMethods.PlayerNickNameChanged));
         Assert.False(loner.Closed.IsCompleted);
+    }
+
+    // Thousands of connections must not bury the rooms' own lines.
+    [Fact]
+    public async Task AConnectionsOwnLifeIsLoggedAtDebugAndTheRoomsAtInformation()
+    {
+        await using var host = await ServiceHost.StartAsync();
+        var (ann, _, bob, _) = await host.PairAsync("Room5");
+        await ann.LeaveAsync(becomeInactive: false);
+        await ann.Next<RoomLeftMessage>(ClientMethods.RoomLeft);
+        await bob.Next<PlayerLeftMessage>(ClientMethods.PlayerLeft);
+        await bob.Next<MasterClientSwitchedMessage>(ClientMethods.MasterClientSwitched);
+        await bob.LeaveAsync(becomeInactive: false);
+        await bob.Next<RoomLeftMessage>(ClientMethods.RoomLeft);
+
+        var informed = host.Logs.Entries
+            .Where(e => e.Category.StartsWith("Ramparto.Server", StringComparison.Ordinal) && e.Level >= LogLevel.Information)
+            .Select(e => e.Message);
+        Assert.Equal(["Room Room5 created: 2 players, open True, visible True", "Room Room5 freed"], informed);
     }
 }

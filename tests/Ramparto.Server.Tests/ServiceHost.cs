@@ -22,24 +22,63 @@ public sealed class ServiceHost : IAsyncDisposable
 
     public CapturedLogs Logs { get; }
 
-    /// <param name="settings">Configuration on the command line's terms, e.g. "--RoomService:ClientTimeout=00:00:02".</param>
-    public static async Task<ServiceHost> StartAsync(params string[] settings)
+    /// <summary>Starts with <paramref name="arguments"/> added to its command line; a node of a shared room space is started once it is ready.</summary>
+    public static async Task<ServiceHost> StartAsync(params string[] arguments)
     {
         var logs = new CapturedLogs();
-        var app = RoomService.Build(["--urls", "http://127.0.0.1:0", .. settings], builder =>
+        var app = RoomService.Build(["--urls", "http://127.0.0.1:0", .. arguments], builder =>
         {
             builder.Logging.ClearProviders();
             builder.Logging.AddProvider(logs);
             builder.Logging.SetMinimumLevel(LogLevel.Debug);
+            // The service's settings log its own lines from Information on; a test sees them all.
+            builder.Logging.AddFilter<CapturedLogs>("Ramparto", LogLevel.Debug);
         });
         await app.StartAsync();
-        return new ServiceHost(app, logs);
+        var host = new ServiceHost(app, logs);
+        await host.WaitUntil(ready: true);
+        return host;
     }
 
-    public async Task<TestClient> ConnectAsync(string nickName, TimeSpan? keepAlive = null)
+    public async Task<ReadinessReport> ReadinessAsync()
     {
-        var client = await TestClient.ConnectAsync(BaseUrl, nickName, keepAlive);
-        _clients.Add(client);
+        using var http = new HttpClient { BaseAddress = new Uri(BaseUrl) };
+        using var answer = await http.GetAsync(RoomRoutes.Ready);
+        var report = (await answer.Content.ReadFromJsonAsync<ReadinessReport>())!;
+        Assert.Equal(report.Ready, answer.IsSuccessStatusCode);
+        return report;
+    }
+
+    public async Task WaitUntil(bool ready)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while ((await ReadinessAsync()).Ready != ready)
+        {
+            if (waited.Elapsed > TestClient.Patience)
+                Assert.Fail($"The node did not become {(ready ? "ready" : "unready")} within {TestClient.Patience.TotalSeconds} s");
+            await Task.Delay(50);
+        }
+    }
+
+    /// <summary>The text of the Prometheus endpoint.</summary>
+    public async Task<string> MetricsAsync()
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(BaseUrl) };
+        return await http.GetStringAsync(RoomRoutes.Metrics);
+    }
+
+    /// <summary>Stops the node as a SIGTERM would: it drains first.</summary>
+    public Task StopAsync() => _app.StopAsync();
+
+    public Task<TestClient> ConnectAsync(string nickName, TimeSpan? keepAlive = null) =>
+        TrackAsync(TestClient.ConnectAsync(BaseUrl, nickName, keepAlive));
+
+    /// <summary>A client of any node, disposed with this host.</summary>
+    public async Task<TestClient> TrackAsync(Task<TestClient> connecting)
+    {
+        var client = await connecting;
+        lock (_clients)
+            _clients.Add(client);
         return client;
     }
 

@@ -24,6 +24,7 @@ public sealed class TestClient : IAsyncDisposable
         Listen<MasterClientSwitchedMessage>(ClientMethods.MasterClientSwitched);
         Listen<RelayedCall>(ClientMethods.RemoteCall);
         Listen<OperationError>(ClientMethods.OperationFailed);
+        Listen<SeatReservation>(ClientMethods.SeatReserved);
         connection.Closed += _ =>
         {
             _closed.TrySetResult();
@@ -58,6 +59,14 @@ public sealed class TestClient : IAsyncDisposable
 
     public Task CreateAsync(string roomName, RoomOptions? options = null) =>
         Connection.InvokeAsync(ServerMethods.CreateRoom, new CreateRoomRequest(roomName, options ?? new RoomOptions()));
+
+    public Task JoinOrCreateAsync(string roomName, RoomOptions? options = null) =>
+        Connection.InvokeAsync(ServerMethods.JoinOrCreateRoom, new CreateRoomRequest(roomName, options ?? new RoomOptions()));
+
+    public Task ClaimAsync(string token) => Connection.InvokeAsync(ServerMethods.ClaimSeat, new ClaimSeatRequest(token));
+
+    /// <summary>The next message, whatever it is.</summary>
+    public async Task<(string Method, object Payload)> NextAny() => await _inbox.Reader.ReadAsync().AsTask().WaitAsync(Patience);
 
     public Task LeaveAsync(bool becomeInactive) => Connection.InvokeAsync(ServerMethods.LeaveRoom, new LeaveRoomRequest(becomeInactive));
 

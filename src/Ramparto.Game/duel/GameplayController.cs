@@ -128,13 +128,14 @@ public sealed class GameplayController : Component
     /// <summary>Reported by a fighter whose health ran out: the other fighter takes the round.</summary>
     public void SetRoundLoser(int playerID)
     {
-        if (IsAbandoned) return;
+        // Only a round in play can be lost: a hit that lands after the round ended (health now stays down
+        // until the next round opens) must not end it again.
+        if (IsAbandoned || state != GameplayStates.Gameplay) return;
         roundWinnerID = playerID == 0 ? 1 : 0;
         if (Roster.GetPlayer(roundWinnerID) is { } winner) winner.roundWon += 1;
         ChangeState(GameplayStates.EndRound);
         Hud.SetIndicators();
-        Roster.ResetPlayers();
-        Hud.ResetHealth();
+        // Health comes back when the next round opens, so the result is shown over the bars as they ended.
         DestroyThrowables();
         CheckMatchWinner();
     }
@@ -174,7 +175,7 @@ public sealed class GameplayController : Component
                 }
                 decided = true;
             }
-            else
+            else if (fighter.playerID != roundWinnerID)
             {
                 animator?.SetBool("Death", true);
             }
@@ -265,7 +266,13 @@ public sealed class GameplayController : Component
     private IEnumerator ResumeAfter(float seconds, GameplayStates startedIn)
     {
         yield return new WaitForSeconds(seconds);
-        if (state == startedIn) ChangeState(GameplayStates.Gameplay);
+        if (state != startedIn) yield break;
+        if (startedIn == GameplayStates.EndRound)
+        {
+            Roster.ResetPlayers();
+            Hud.ResetHealth();
+        }
+        ChangeState(GameplayStates.Gameplay);
     }
 
     // ----- An online match that cannot go on -----

@@ -184,6 +184,8 @@ public sealed class PlayerController : Component, IRemoteCallReceiver
     public void ChangePlayersState(PlayerState state)
     {
         for (var i = 0; i < players.Count && i < playerCount; i++) players[i].ChangeState(state);
+        // A pull-back in progress when play stops would otherwise leave its arc and zoom on the screen that follows.
+        if (state != PlayerState.Ready) projectileController.CancelAim();
     }
 
     public void ChangePlayerState(int playerID, PlayerState state) => GetPlayer(playerID)?.ChangeState(state);

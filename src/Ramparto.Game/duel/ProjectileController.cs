@@ -163,6 +163,20 @@ public sealed class ProjectileController
         _input!.EnableInput = false;
     }
 
+    /// <summary>Drops an aim in progress without throwing: no arc, the camera at rest, the fighter as before the pull.</summary>
+    public void CancelAim()
+    {
+        ClearArc();
+        SetCameraSize(defalutcamSize);
+        var wasAiming = aiming;
+        aiming = false;
+        canShoot = false;
+        if (!wasAiming || Fighter is not { } fighter) return;
+        fighter.GetCurrentSkin()?.SetFloat("aim", 0f);
+        fighter.OnOffAimSprite(false);
+        fighter.Transform.LocalScale = new Vector2(fighter.iniScale.X, fighter.iniScale.Y);
+    }
+
     /// <summary>The drag-free flight from <paramref name="start"/> at <paramref name="velocity"/>, 0.1 s between points.</summary>
     public void DrawArc(Vector3 start, Vector3 velocity)
     {

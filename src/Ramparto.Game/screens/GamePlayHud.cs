@@ -293,7 +293,7 @@ public static class GamePlayHud
         MenuWidgets.Label(badge, "Caption", "XP", 26f, Color.White, UIAnchor.Centre, Vector2.Zero, new Vector2(64f, 40f));
         ui.XP = MenuWidgets.Label(loot, "XP", "", 40f, MenuStyle.Ink, UIAnchor.Right, new Vector2(-94f, 0f), new Vector2(180f, 48f), HorizontalAlignment.Left);
         loot.SetActive(false);
-        end.AddComponent(new TimedEvent { time = 0.6f }).OnTimerUp.AddListener(() => loot.SetActive(true));
+        end.AddComponent(new TimedEvent { time = 0.6f }).OnTimerUp.AddListener(() => loot.SetActive(ui.LootPaid));
 
         var home = MenuWidgets.ChunkyButton(end, "HomeButton", "HOME", 38f, UIAnchor.Centre, new Vector2(-150f, 190f), new Vector2(250f, 88f),
             MenuStyle.Sky, MenuStyle.SkyEdge, null, "ESC");
@@ -340,7 +340,8 @@ public static class GamePlayHud
 
         var size = new Vector2(700f, 480f);
         // The frame is its own shadow with the white card inside, so the clip stays the panel's first child.
-        var frame = MenuWidgets.Panel(panel, "Clip", UIAnchor.Centre, new Vector2(0f, -20f), size, MenuStyle.CardShade, 30f).GameObject;
+        // High enough that the button below leaves the card's last line clear.
+        var frame = MenuWidgets.Panel(panel, "Clip", UIAnchor.Centre, new Vector2(0f, -56f), size, MenuStyle.CardShade, 30f).GameObject;
         var card = MenuWidgets.Panel(frame, "Card", UIAnchor.Centre, new Vector2(0f, -6f), size, MenuStyle.Card, 30f).GameObject;
         MenuWidgets.Label(card, "Title", HowToPlayTitle, 48f, MenuStyle.Ink, UIAnchor.Top, new Vector2(0f, 46f), new Vector2(640f, 56f));
         var stage = MenuWidgets.Panel(card, "Stage", UIAnchor.Top, new Vector2(0f, 90f + HowToPlayDemo.StageSize.Y / 2f), HowToPlayDemo.StageSize,
@@ -348,7 +349,7 @@ public static class GamePlayHud
         HowToPlayDemo.Build(stage);
         MenuWidgets.Label(card, "Hint", "Hit the head for double damage!", 24f, MenuStyle.SoftInk, UIAnchor.Bottom, new Vector2(0f, -26f), new Vector2(640f, 30f));
 
-        var confirm = MenuWidgets.ChunkyButton(panel, "Confirm", "LET'S GO!", 40f, UIAnchor.Centre, new Vector2(0f, 236f), new Vector2(300f, 92f),
+        var confirm = MenuWidgets.ChunkyButton(panel, "Confirm", "LET'S GO!", 40f, UIAnchor.Centre, new Vector2(0f, 250f), new Vector2(300f, 92f),
             MenuStyle.Go, MenuStyle.GoEdge, Key.Enter, "ENTER");
         confirm.OnClick.AddListener(MenuWidgets.Tap);
         confirm.OnClick.AddListener(ui.MakePlayersReady);

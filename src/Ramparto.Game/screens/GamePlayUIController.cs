@@ -46,6 +46,8 @@ public sealed class GamePlayUIController : Component
     public Text? RemoteName;
     public Text? Coin;
     public Text? XP;
+    /// <summary>Whether this match paid the local player (<see cref="SetLoot"/>); the end card shows its loot row only then.</summary>
+    public bool LootPaid { get; private set; }
     public Text? Miss;
 
     public GameObject? Hud;
@@ -177,6 +179,7 @@ public sealed class GamePlayUIController : Component
 
     public void SetLoot(float xp, int coins)
     {
+        LootPaid = true;
         if (XP is not null) XP.Value = "+ " + HudNumber.Shortest(xp) + " XP";
         if (Coin is not null) Coin.Value = "+ " + coins.ToString(CultureInfo.InvariantCulture);
     }
@@ -231,7 +234,8 @@ public sealed class GamePlayUIController : Component
 
     /// <summary>
     /// An online match that cannot go on: the match-end screen with <paramref name="notice"/> in place of the
-    /// result word and only the way home. A match without a result yet says so, and pays nothing.
+    /// result word and only the way home, in the middle. A match without a result yet says so, and shows
+    /// no loot, since it paid nothing.
     /// </summary>
     public void ShowConnectionNotice(string notice)
     {
@@ -239,13 +243,12 @@ public sealed class GamePlayUIController : Component
         PauseScreen?.SetActive(false);
         EnablePanel("End");
         if (EndingText is not null) EndingText.Value = notice;
-        if (WinnerText is { Value.Length: 0 })
-        {
-            WinnerText.Value = "The match cannot go on.";
-            SetLoot(0f, 0);
-        }
+        if (WinnerText is { Value.Length: 0 }) WinnerText.Value = "The match cannot go on.";
         foreach (var offer in (ReadOnlySpan<GameObject?>)[RematchButton, ContinueButton, ReadyLocal, ReadyRemote]) offer?.SetActive(false);
-        HomeButton?.SetActive(true);
+        if (HomeButton is null) return;
+        HomeButton.SetActive(true);
+        var place = HomeButton.RequireComponent<UIRect>();
+        place.AnchoredPosition = place.AnchoredPosition with { X = 0f };
     }
 
     // ----- Bound to the screen's controls -----

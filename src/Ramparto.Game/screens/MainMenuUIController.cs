@@ -68,17 +68,17 @@ public sealed class MainMenuUIController : Component
     }
 
     /// <summary>
-    /// Dresses the local player in skin <paramref name="charID"/>, fighter and throwable alike, and
-    /// republishes the nickname. The choice lasts for this visit to the menu; it is not stored.
+    /// Dresses the local player in skin <paramref name="charID"/>, fighter and throwable alike,
+    /// republishes the nickname and remembers the choice for the next start.
     /// </summary>
     public void SetSkin(int charID)
     {
         var players = PlayerManager.instance ?? throw new InvalidOperationException("The menu needs a player manager.");
         var properties = players.properties;
-        properties.skinID = charID;
-        if (properties.throwableProperties is { } throwable) throwable.skinID = charID;
-        else Log.LogWarning("The local player's record has no throwable record; only the fighter's skin was set to {Skin}", charID);
+        if (!ChosenFighter.Dress(properties, charID))
+            Log.LogWarning("The local player's record has no throwable record; only the fighter's skin was set to {Skin}", charID);
         Engine.Network.NickName = PlayerNickname.Compose(properties.name, charID);
+        ChosenFighter.Remember(Engine.Device.Settings, charID);
     }
 
     /// <summary>Switches sound effects (and with them the music) off or on.</summary>

@@ -54,7 +54,8 @@ public sealed class GameSounds
         return synth.ToClip(name);
     }
 
-    // A light, bouncy loop: a bass line and a melody over four bars of four beats at 120 beats per minute.
+    // A light, bouncy loop: a bass line and a melody over four bars of four beats at 120 beats per minute,
+    // both on soft voices (a triangle bass, a sine melody with a little of its octave) that sit under the effects.
     private static AudioClip BuildMenuMusic()
     {
         const float beat = 0.5f;
@@ -71,7 +72,9 @@ public sealed class GameSounds
         }
         for (var i = 0; i < melody.Length; i++)
         {
-            if (melody[i] is int note) synth.Note(i * beat, beat * 0.8f, Synth.Semitone(note), Synth.Semitone(note), Waveform.Square, 0.12f, 0.01f, 0.12f);
+            if (melody[i] is not int note) continue;
+            synth.Note(i * beat, beat * 0.8f, Synth.Semitone(note), Synth.Semitone(note), Waveform.Sine, 0.16f, 0.015f, 0.15f);
+            synth.Note(i * beat, beat * 0.6f, Synth.Semitone(note + 12), Synth.Semitone(note + 12), Waveform.Sine, 0.04f, 0.015f, 0.2f);
         }
         return synth.ToClip("menu_music");
     }

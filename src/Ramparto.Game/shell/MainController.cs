@@ -68,7 +68,9 @@ public sealed class MainController : Component
             PlayerProfile.tutorialCombat = false;
         }
 
-        PlayerManager.instance!.properties.name = PlayerProfile.PlayerName;
+        var player = PlayerManager.instance!.properties;
+        player.name = PlayerProfile.PlayerName;
+        ChosenFighter.Restore(Engine.Device.Settings, player, Log);
         Engine.Device.Settings.Save();
         Engine.Network.OfflineMode = true;
 

@@ -17,7 +17,18 @@ public enum Key
 /// <summary>What an input source reports for one frame. Positions are in window pixels, origin top-left.</summary>
 public struct InputSample
 {
+    /// <summary>Whether the pointer is down once this frame's events are in.</summary>
     public bool PointerHeld;
+
+    /// <summary>
+    /// The pointer went down during this frame. Needed besides <see cref="PointerHeld"/> because a quick tap
+    /// goes down and up again between two frames and leaves the held state as it was.
+    /// </summary>
+    public bool PointerPressed;
+
+    /// <summary>The pointer went up during this frame (see <see cref="PointerPressed"/>).</summary>
+    public bool PointerReleased;
+
     public Vector2 PointerPosition;
     public int ScreenWidth;
     public int ScreenHeight;

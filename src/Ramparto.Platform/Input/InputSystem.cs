@@ -6,11 +6,26 @@ namespace Ramparto.Platform.Input;
 /// Per-frame input snapshot: the primary pointer (left mouse button or first touch) with its
 /// down, held and up edges and position, the screen size, and keys pressed this frame.
 /// </summary>
+/// <remarks>
+/// The pointer's edges come from what the source saw happen, not only from comparing held states: a tap
+/// that goes down and up between two frames would otherwise never be seen. At most one edge is delivered
+/// per frame, so such a tap reads as a down in one frame and an up in the next, the same sequence a slow
+/// click gives, and nothing that reads the edges has to expect both at once. A waiting edge keeps the
+/// position it happened at, so a tap still lands where it was made when the pointer has moved on.
+/// </remarks>
 public sealed class InputSystem
 {
+    /// <summary>Edges kept waiting at most; beyond that (a stalled frame after a burst of taps) the oldest down-up pairs are dropped.</summary>
+    private const int MaxPendingEdges = 8;
+
     private readonly IInputSource _source;
+    private readonly Vector2[] _edgePositions = new Vector2[MaxPendingEdges];
     private InputSample _sample;
-    private bool _wasHeld;
+    private bool _sourceHeld;
+    private bool _held;
+    private int _firstEdge;
+    private int _pendingEdges;
+    private Vector2 _position;
 
     internal InputSystem(IInputSource source)
     {
@@ -25,11 +40,11 @@ public sealed class InputSystem
     public IInputOverlay? Overlay { get; set; }
 
     public bool PointerDown { get; private set; }
-    public bool PointerHeld => _sample.PointerHeld;
+    public bool PointerHeld => _held;
     public bool PointerUp { get; private set; }
 
     /// <summary>Pointer position in window pixels, origin at the top-left corner.</summary>
-    public Vector2 PointerPosition => _sample.PointerPosition;
+    public Vector2 PointerPosition => _position;
 
     public int ScreenWidth => _sample.ScreenWidth;
     public int ScreenHeight => _sample.ScreenHeight;
@@ -43,10 +58,39 @@ public sealed class InputSystem
     internal void BeginFrame()
     {
         _sample.KeysPressed.Clear();
+        _sample.PointerPressed = false;
+        _sample.PointerReleased = false;
         _source.Poll(ref _sample);
         Overlay?.Apply(ref _sample);
-        PointerDown = _sample.PointerHeld && !_wasHeld;
-        PointerUp = !_sample.PointerHeld && _wasHeld;
-        _wasHeld = _sample.PointerHeld;
+
+        // Edges alternate from the last held state: a changed state is one edge, an unchanged one with
+        // a press or a release in between is a round trip of two.
+        var now = _sample.PointerHeld;
+        var edges = now != _sourceHeld ? 1 : _sample.PointerPressed || _sample.PointerReleased ? 2 : 0;
+        _sourceHeld = now;
+        for (var i = 0; i < edges; i++) AddEdge(_sample.PointerPosition);
+
+        PointerDown = false;
+        PointerUp = false;
+        _position = _sample.PointerPosition;
+        if (_pendingEdges == 0) return;
+        _position = _edgePositions[_firstEdge];
+        _firstEdge = (_firstEdge + 1) % MaxPendingEdges;
+        _pendingEdges--;
+        _held = !_held;
+        PointerDown = _held;
+        PointerUp = !_held;
+    }
+
+    private void AddEdge(Vector2 position)
+    {
+        if (_pendingEdges == MaxPendingEdges)
+        {
+            // A pair, so the edges still alternate and end in the source's held state.
+            _firstEdge = (_firstEdge + 2) % MaxPendingEdges;
+            _pendingEdges -= 2;
+        }
+        _edgePositions[(_firstEdge + _pendingEdges) % MaxPendingEdges] = position;
+        _pendingEdges++;
     }
 }

@@ -11,6 +11,7 @@ public sealed class ScriptedInput : IInputSource, IInputOverlay
 {
     private readonly Queue<Action<ScriptedInput>> _steps = new();
     private KeySet _keys;
+    private bool _tapped;
 
     public ScriptedInput(int screenWidth = 1280, int screenHeight = 720)
     {
@@ -41,6 +42,14 @@ public sealed class ScriptedInput : IInputSource, IInputOverlay
 
     public ScriptedInput Release() => Then(s => s.PointerHeld = false);
 
+    /// <summary>A quick click: the pointer goes down at <paramref name="position"/> and up again within one frame.</summary>
+    public ScriptedInput Tap(Vector2 position) => Then(s =>
+    {
+        s.PointerPosition = position;
+        s.PointerHeld = false;
+        s._tapped = true;
+    });
+
     public ScriptedInput Wait(int frames)
     {
         for (var i = 0; i < frames; i++) Then(static _ => { });
@@ -59,6 +68,9 @@ public sealed class ScriptedInput : IInputSource, IInputOverlay
     {
         if (_steps.Count > 0) _steps.Dequeue()(this);
         sample.PointerHeld = PointerHeld;
+        sample.PointerPressed = _tapped;
+        sample.PointerReleased = _tapped;
+        _tapped = false;
         sample.PointerPosition = PointerPosition;
         sample.KeysPressed.UnionWith(_keys);
         _keys.Clear();

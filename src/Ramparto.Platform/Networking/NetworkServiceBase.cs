@@ -28,6 +28,10 @@ public abstract class NetworkServiceBase : INetworkService
     private bool _offline;
     private bool _disposed;
 
+    // The last random join found no room: a create that follows is the rest of one search, and goes
+    // to the service as one join-or-create, so players searching at the same moment meet.
+    private bool _randomJoinFailed;
+
     // Numbers the current session (a connect, or a spell of offline mode); queued reports of an ended one are dropped.
     private int _session;
 
@@ -142,7 +146,9 @@ public abstract class NetworkServiceBase : INetworkService
             return true;
         }
         State = NetworkClientState.JoiningRoom;
-        _transport!.Send(ServerMethods.CreateRoom, request);
+        var search = _randomJoinFailed && options.IsOpen && options.IsVisible && options.MaxPlayers > 1;
+        _randomJoinFailed = false;
+        _transport!.Send(search ? ServerMethods.JoinOrCreateRoom : ServerMethods.CreateRoom, request);
         return true;
     }
 
@@ -338,9 +344,10 @@ public abstract class NetworkServiceBase : INetworkService
         {
             case Operation.JoinRandomRoom when State == NetworkClientState.JoiningRoom:
                 State = NetworkClientState.ConnectedToMaster;
+                _randomJoinFailed = code == RoomErrorCode.NoRandomMatchFound;
                 Raise(nameof(INetworkCallbacks.OnJoinRandomFailed), l => l.OnJoinRandomFailed(code, error.Message));
                 break;
-            case Operation.CreateRoom when State == NetworkClientState.JoiningRoom:
+            case Operation.CreateRoom or Operation.JoinOrCreateRoom when State == NetworkClientState.JoiningRoom:
                 State = NetworkClientState.ConnectedToMaster;
                 Raise(nameof(INetworkCallbacks.OnCreateRoomFailed), l => l.OnCreateRoomFailed(code, error.Message));
                 break;
@@ -394,6 +401,7 @@ public abstract class NetworkServiceBase : INetworkService
 
     private void LeftRoom()
     {
+        _randomJoinFailed = false;
         _room = null;
         _heldCalls.Clear();
         if (State is NetworkClientState.InRoom or NetworkClientState.LeavingRoom or NetworkClientState.JoiningRoom)

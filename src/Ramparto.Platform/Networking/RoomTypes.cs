@@ -62,4 +62,10 @@ public enum RoomErrorCode
 
     /// <summary>The room did not answer in time; the request was not carried out.</summary>
     ServiceBusy = 7,
+
+    /// <summary>A seat held on another node was not taken up in time.</summary>
+    ReservationExpired = 8,
+
+    /// <summary>The service's shared room directory cannot be reached; try again shortly.</summary>
+    DirectoryUnavailable = 9,
 }

@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Ramparto.Platform.Audio;
@@ -13,6 +15,13 @@ namespace Ramparto.Platform.Raylib;
 /// </summary>
 public sealed class RaylibAudio : IAudioBackend
 {
+    // Raylib mixes in 32-bit float, two channels; the rate is the device's own, nearly always 44.1 or 48 kHz.
+    private const int MixChannels = 2;
+    private const int AssumedMixRate = 48000;
+
+    // The mixer calls back on its own thread into a static function; one device per process, so one limiter.
+    private static PeakLimiter? s_limiter;
+
     private readonly ILogger _log;
     private readonly SilentAudioBackend? _silent;
     private readonly Dictionary<AudioClip, ClipData> _clips = new(ReferenceEqualityComparer.Instance);
@@ -26,9 +35,21 @@ public sealed class RaylibAudio : IAudioBackend
         _log = logs.CreateLogger("Audio");
         AlsaMessages.Silence();
         InitAudioDevice();
-        if (IsAudioDeviceReady()) _log.LogInformation("Audio device opened");
-        else _silent = new SilentAudioBackend(); // the engine's audio system reports the silence once
+        if (IsAudioDeviceReady())
+        {
+            s_limiter = new PeakLimiter(AssumedMixRate);
+            unsafe { AttachAudioMixedProcessor(&LimitMix); }
+            _log.LogInformation("Audio device opened");
+        }
+        else
+        {
+            _silent = new SilentAudioBackend(); // the engine's audio system reports the silence once
+        }
     }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void LimitMix(void* buffer, uint frames) =>
+        s_limiter?.Process(new Span<float>(buffer, checked((int)frames * MixChannels)), MixChannels);
 
     public bool IsAvailable => _silent is null;
 
@@ -97,6 +118,8 @@ public sealed class RaylibAudio : IAudioBackend
             if (data is { Sound: { } sound }) UnloadSound(sound);
         }
         _clips.Clear();
+        unsafe { DetachAudioMixedProcessor(&LimitMix); }
+        s_limiter = null;
         CloseAudioDevice();
     }
 

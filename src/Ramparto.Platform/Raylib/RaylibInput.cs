@@ -22,12 +22,19 @@ public sealed class RaylibInput : IInputSource
     public void Poll(ref InputSample sample)
     {
         sample.PointerHeld = IsMouseButtonDown(MouseButton.Left);
+        sample.PointerPressed = IsMouseButtonPressed(MouseButton.Left);
+        sample.PointerReleased = IsMouseButtonReleased(MouseButton.Left);
         sample.PointerPosition = GetMousePosition();
         sample.ScreenWidth = GetScreenWidth();
         sample.ScreenHeight = GetScreenHeight();
-        foreach (var (device, game) in KeyMap)
+        // The queue of keys that went down, not IsKeyPressed: that compares the key's state before and after
+        // the frame's events, and a tap whose release came in the same batch leaves no trace there.
+        for (var code = GetKeyPressed(); code != 0; code = GetKeyPressed())
         {
-            if (IsKeyPressed(device)) sample.KeysPressed.Add(game);
+            foreach (var (device, game) in KeyMap)
+            {
+                if ((int)device == code) sample.KeysPressed.Add(game);
+            }
         }
     }
 }

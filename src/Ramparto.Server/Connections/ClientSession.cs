@@ -87,7 +87,7 @@ internal sealed class ClientSession : IDisposable
         }
         if (Refusals.Forgive(code) || _cutOff)
             return;
-        ServerLog.CutOff(log, ConnectionId, $"more than {RefusalRecord.MaxFaults} requests refused in a row, the last {operation}: {code}");
+        ServerLog.CutOff(log, ConnectionId, $"keeps sending requests that are refused (more than {RefusalRecord.MaxFaults}, the last {operation}: {code})");
         CutOff();
     }
 

@@ -9,7 +9,7 @@ namespace Ramparto.Server.Connections;
 /// </summary>
 internal sealed class RefusalRecord : IDisposable
 {
-    /// <summary>Faulty requests a client may make in a row; one more is forgiven each second.</summary>
+    /// <summary>Faulty requests a client may make at once; one more is forgiven each second.</summary>
     internal const int MaxFaults = 20;
 
     internal const int LoggedInARow = 5;
@@ -45,6 +45,8 @@ internal sealed class RefusalRecord : IDisposable
         _lines.Dispose();
     }
 
-    // No room to join is the usual cue to create one, and a busy room is the service's own trouble.
-    private static bool IsFault(ErrorCode code) => code is not (ErrorCode.NoRandomMatchFound or ErrorCode.ServiceBusy);
+    // Asking for what the client's own state rules out. No room to join is the usual cue to create one,
+    // an expired seat comes of a slow claim, and the rest are the service's own trouble.
+    private static bool IsFault(ErrorCode code) => code is ErrorCode.AlreadyInRoom or ErrorCode.NotInRoom
+        or ErrorCode.RoomNameTaken or ErrorCode.RoomNotFound or ErrorCode.RejoinRefused;
 }

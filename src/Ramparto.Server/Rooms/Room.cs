@@ -18,6 +18,20 @@ internal enum RejoinOutcome
     Gone,
 }
 
+/// <summary>What a leave did to the room's places, for the directory.</summary>
+internal enum LeaveOutcome
+{
+    /// <summary>The session had already left (its disconnect and its seating crossed): nothing changed.</summary>
+    NotMember,
+
+    /// <summary>The place stays kept for a rejoin.</summary>
+    PlaceKept,
+    PlaceFreed,
+
+    /// <summary>Nobody active is left: the room is gone.</summary>
+    RoomFreed,
+}
+
 /// <summary>
 /// A room and its members. Every change and every relay happens under the room's lock and queues its
 /// messages there, so all members see the same order of events.
@@ -26,19 +40,17 @@ internal sealed class Room
 {
     private readonly RoomLock _lock;
     private readonly Member?[] _places;
-    private readonly IRoomIndex _index;
     private readonly OutboundDispatcher _out;
     private readonly ILogger _log;
     private int _master;
     private bool _freed;
 
-    public Room(string name, RoomOptions options, TimeSpan lockTimeout, IRoomIndex index, OutboundDispatcher dispatcher, ILogger log)
+    public Room(string name, RoomOptions options, TimeSpan lockTimeout, OutboundDispatcher dispatcher, ILogger log)
     {
         Name = name;
         Options = options;
         _lock = new RoomLock(lockTimeout);
         _places = new Member?[options.MaxPlayers];
-        _index = index;
         _out = dispatcher;
         _log = log;
     }
@@ -46,6 +58,16 @@ internal sealed class Room
     public string Name { get; }
 
     public RoomOptions Options { get; }
+
+    /// <summary>Places held by members, inactive ones included.</summary>
+    public int PlacesTaken
+    {
+        get
+        {
+            using var held = _lock.Enter(Name);
+            return _places.Count(m => m is not null);
+        }
+    }
 
     /// <summary>Takes the lowest free actor number; a place kept by an inactive member is not free.</summary>
     public JoinOutcome Join(ClientSession session, bool created)
@@ -79,9 +101,11 @@ internal sealed class Room
     }
 
     /// <summary>The session leaves; the room frees itself when nobody active is left.</summary>
-    public void Leave(ClientSession session, bool becomeInactive, bool confirm)
+    public LeaveOutcome Leave(ClientSession session, bool becomeInactive, bool confirm)
     {
         using var held = _lock.Enter(Name);
+        if (session.Room != this)
+            return LeaveOutcome.NotMember;
         var place = session.ActorNumber - 1;
         var member = _places[place]!;
         if (becomeInactive)
@@ -97,16 +121,15 @@ internal sealed class Room
         if (LowestActive() == 0)
         {
             _freed = true;
-            _index.Remove(this);
             ServerLog.RoomFreed(_log, Name);
-            return;
+            return LeaveOutcome.RoomFreed;
         }
         var left = new PlayerLeftMessage(member.ActorNumber, becomeInactive);
         foreach (var other in Active())
             _out.Send(other, ClientMethods.PlayerLeft, left);
         if (UpdateMaster())
             AnnounceMaster(newcomer: null);
-        _index.SetJoinable(this, IsJoinable());
+        return becomeInactive ? LeaveOutcome.PlaceKept : LeaveOutcome.PlaceFreed;
     }
 
     public void SetNickName(ClientSession session)
@@ -155,7 +178,6 @@ internal sealed class Room
         }
         if (switched)
             AnnounceMaster(newcomer: session);
-        _index.SetJoinable(this, IsJoinable());
     }
 
     // The master client is the lowest actor present.
@@ -201,8 +223,6 @@ internal sealed class Room
 
     private PlayerInfo[] Players() =>
         [.. _places.Where(m => m?.Session is not null).Select(m => new PlayerInfo(m!.ActorNumber, m.NickName))];
-
-    private bool IsJoinable() => Options.IsOpen && Options.IsVisible && Array.IndexOf(_places, null) >= 0;
 
     private static string NewToken() => Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
 

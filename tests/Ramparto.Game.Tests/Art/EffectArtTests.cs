@@ -53,30 +53,38 @@ public sealed class EffectArtTests
     }
 
     [Fact]
-    public void CameraShakesOnEachTriggerAndSettles()
+    public void CameraShakesOnEachTriggerVisiblyAndDifferentlyAndSettlesWithinHalfASecond()
     {
-        using var stage = new ArtStage();
+        // The arena's camera on a 720-line window: the shake is judged in pixels on the screen.
+        using var stage = new ArtStage(cameraSize: DuelTuning.Current.CameraSize);
         var camera = stage.Camera;
+        var pixelsPerUnit = 720f / (2f * camera.OrthographicSize);
         var animator = camera.GameObject.AddComponent(new Animator { Controller = CameraAnimations.Build() });
         stage.Run(0.1f);
 
-        float Peak(string trigger)
+        (float Peak, float Settled) Shake(string trigger)
         {
             animator.SetTrigger(trigger);
             var peak = 0f;
-            for (var i = 0; i < 60; i++)
+            var settled = 0f;
+            for (var frame = 1; frame <= 60; frame++)
             {
                 stage.Run(1f / 60f);
-                peak = Math.Max(peak, camera.ShakeOffset.Length());
+                var pixels = camera.ShakeOffset.Length() * pixelsPerUnit;
+                peak = Math.Max(peak, pixels);
+                if (pixels > 0.5f) settled = frame / 60f;
             }
             Assert.True(animator.GetCurrentAnimatorStateInfo().IsName("Idle"));
             Assert.Equal(Vector2.Zero, camera.ShakeOffset);
-            return peak;
+            return (peak, settled);
         }
 
-        var strong = Peak("Strong");
-        var small = Peak("Small");
-        Assert.True(small > 0.05f);
-        Assert.True(strong > 2f * small, $"strong {strong} vs small {small}");
+        var strong = Shake("Strong");
+        var small = Shake("Small");
+        Assert.True(strong.Peak >= 30f, $"strong peaks at {strong.Peak} px");
+        Assert.True(small.Peak >= 10f, $"small peaks at {small.Peak} px");
+        Assert.True(strong.Peak >= 2f * small.Peak, $"strong {strong.Peak} px vs small {small.Peak} px");
+        Assert.InRange(strong.Settled, 0.2f, 0.55f);
+        Assert.InRange(small.Settled, 0.1f, 0.4f);
     }
 }

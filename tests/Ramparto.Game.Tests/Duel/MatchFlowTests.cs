@@ -52,7 +52,7 @@ public class MatchFlowTests
     }
 
     [Fact]
-    public void An_undecided_round_knocks_both_down_resets_the_towers_and_resumes_three_seconds_later_without_a_countdown()
+    public void An_undecided_round_knocks_the_loser_down_resets_the_towers_and_resumes_three_seconds_later_with_full_health()
     {
         using var rig = new MatchRig();
         rig.ReachPlay();
@@ -68,16 +68,28 @@ public class MatchFlowTests
         KnockOut(rig, loser: 1); // lowers fighter 1's platform once more: it is still dropping when the round ends
 
         Assert.Equal(GameplayStates.EndRound, rig.Flow.state);
-        Assert.All(rig.Roster.players, f => Assert.True(f.GetCurrentSkin()!.GetBool("Death")));
+        Assert.True(rig.Opponent.GetCurrentSkin()!.GetBool("Death"));
+        Assert.False(rig.Me.GetCurrentSkin()!.GetBool("Death"));
         Assert.All(towers.platforms, p => Assert.Equal(towers.defHeight, p.Position.Y));
-        Assert.All(rig.Roster.players, f => Assert.Equal(f.properties!.maxHealth, f.properties.health));
         Assert.Equal(1, rig.Me.roundWon);
 
-        rig.Frames(170);
+        // While the result is on screen the bars stay as the round left them; the loser, still at no health, cannot lose the round twice.
+        var hud = GamePlayUIController.instance!;
+        rig.Frames(60);
+        rig.Opponent.CheckDeath();
+        Assert.Equal((1, 0), (rig.Me.roundWon, rig.Opponent.roundWon));
+        Assert.True(rig.Opponent.properties!.health <= 0f);
+        Assert.True(rig.Me.properties!.health < rig.Me.properties.maxHealth);
+        Assert.Equal(0f, hud.RemoteHealth!.healthBar!.Value);
+        Assert.True(hud.LocalHealth!.healthBar!.Value < 1f);
+
+        rig.Frames(110);
         Assert.Equal(GameplayStates.EndRound, rig.Flow.state);
         rig.Frames(15);
         Assert.Equal(GameplayStates.Gameplay, rig.Flow.state);
-        Assert.Equal(countdown, GamePlayUIController.instance.CountDown.Value);
+        Assert.All(rig.Roster.players, f => Assert.Equal(f.properties!.maxHealth, f.properties.health));
+        Assert.Equal((1f, 1f), (hud.LocalHealth.healthBar.Value, hud.RemoteHealth.healthBar.Value));
+        Assert.Equal(countdown, hud.CountDown!.Value);
         Assert.Equal(1, rig.Flow.currentRound);
         rig.Frames(2);
         // Carried back up with their platforms, and up again to fight.
@@ -85,6 +97,35 @@ public class MatchFlowTests
         Assert.All(rig.Roster.players, f => Assert.InRange(f.Transform.Position.Y, platform - 0.01f, platform + 0.03f));
         Assert.All(rig.Roster.players, f => Assert.False(f.GetCurrentSkin()!.GetBool("Death")));
         Assert.True(rig.Me.CanAttack());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_pull_back_still_held_when_a_round_ends_leaves_no_arc_or_zoom_behind(int maxRound)
+    {
+        using var rig = new MatchRig();
+        rig.Flow.maxRound = maxRound;
+        rig.ReachPlay();
+        var aim = rig.Roster.projectileController;
+        var camera = rig.Engine.Rendering.MainCamera!;
+        rig.QueuePull(MatchRig.HeadOf(rig.Opponent), power: 0.6f);
+        rig.Play();
+        Assert.True(aim.lr!.PositionCount > 0 && camera.OrthographicSize > aim.defalutcamSize);
+
+        KnockOut(rig, loser: 1); // the pointer is still held, and drags on over the result
+        rig.Input.MoveTo(new Vector2(640f, 360f)).MoveTo(new Vector2(640f, 330f));
+        rig.Play();
+        rig.Frames(30);
+
+        Assert.Equal(maxRound == 1 ? GameplayStates.Win : GameplayStates.EndRound, rig.Flow.state);
+        Assert.Equal(0, aim.lr.PositionCount);
+        Assert.Equal(aim.defalutcamSize, camera.OrthographicSize);
+        Assert.False(aim.aiming);
+        rig.Input.Release();
+        rig.Play();
+        Assert.Equal(0, aim.lr.PositionCount);
+        Assert.NotNull(rig.Me.throwableInHand);
     }
 
     // Round losers in order, and how the match ends: the first fighter whose wins equal maxRound (3) takes it.

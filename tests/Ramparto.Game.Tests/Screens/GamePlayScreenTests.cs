@@ -1,4 +1,6 @@
 using Ramparto.Platform.Input;
+using Ramparto.Platform.Core;
+using Ramparto.Platform.UI;
 
 namespace Ramparto.Game.Tests.Screens;
 
@@ -157,6 +159,56 @@ public sealed class GamePlayScreenTests
 
         Assert.Equal(("abandoned", "abandoned"), (PlayerProfile.round_result, PlayerProfile.last_round_result));
         Assert.Equal(GameBuild.MenuSceneIndex, rig.Engine.ActiveScene.BuildIndex);
+    }
+
+    private static ScreenRect RectOf(GameObject root, params string[] path)
+    {
+        var at = root.Transform;
+        foreach (var name in path) at = at.Find(name) ?? throw new InvalidOperationException($"{root.Name} has no {string.Join("/", path)}.");
+        return at.GameObject.RequireComponent<UIRect>().ScreenRect;
+    }
+
+    [Fact]
+    public void The_how_to_play_button_sits_below_the_card_clear_of_its_last_line()
+    {
+        using var rig = new HudRig(tutorial: true);
+        var panel = rig.Hud.TutorialVideoPanel!;
+        panel.SetActive(true);
+        panel.Transform.Find("Confirm")!.GameObject.SetActive(true);
+        rig.Frames(1);
+
+        var card = RectOf(panel, "Clip");
+        var hint = RectOf(panel, "Clip", "Card", "Hint");
+        var button = RectOf(panel, "Confirm");
+        Assert.True(hint.Bottom <= card.Bottom && hint.Y >= card.Y, $"the hint {hint} lies on the card {card}");
+        Assert.True(button.Y >= card.Bottom, $"the button {button} starts below the card {card}");
+        Assert.True(card.Y >= 0f && button.Bottom <= 720f, $"card {card} and button {button} on the screen");
+    }
+
+    [Fact]
+    public void A_match_that_cannot_go_on_offers_home_in_the_middle_and_no_loot_row_when_nothing_was_paid()
+    {
+        using var rig = new HudRig();
+        rig.Hud.ShowConnectionNotice(MatchConnectionWatch.OpponentLeft);
+        rig.Seconds(1f);
+
+        var end = rig.Hud.panels.Single(p => p.key == "End").panel!;
+        Assert.False(end.Transform.Find("Card")!.Find("Loot")!.GameObject.ActiveSelf);
+        Assert.Equal(640f, RectOf(end, "HomeButton").Center.X, 1);
+        Assert.False(rig.Hud.RematchButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_paid_match_end_brings_the_loot_row_in_after_the_result()
+    {
+        using var rig = new HudRig();
+        rig.Hud.SetLoot(100f, 50);
+        rig.Hud.EnablePanel("End");
+        var loot = rig.Hud.panels.Single(p => p.key == "End").panel!.Transform.Find("Card")!.Find("Loot")!.GameObject;
+        Assert.False(loot.ActiveSelf);
+        rig.Seconds(1f);
+        Assert.True(loot.ActiveSelf);
+        Assert.Equal(("+ 50", "+ 100 XP"), (rig.Hud.Coin!.Value, rig.Hud.XP!.Value));
     }
 
     [Fact]

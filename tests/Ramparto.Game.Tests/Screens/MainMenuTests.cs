@@ -75,6 +75,28 @@ public class MainMenuTests
         Assert.Contains(rig.Env.Logs.Entries, e => e.Message.Contains("no throwable record"));
     }
 
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData(2, 2)]
+    [InlineData(7, 0)] // names no fighter: the record's own stays
+    public void The_fighter_chosen_last_time_is_the_one_the_menu_starts_with(int? stored, int worn)
+    {
+        using var rig = new MenuRig(before: () =>
+        {
+            PastTheTutorial();
+            if (stored is { } skin) Engine.Current!.Device.Settings.SetInt(ChosenFighter.SettingKey, skin);
+        });
+        var properties = PlayerManager.instance!.properties;
+
+        Assert.Equal((worn, worn), (properties.skinID, properties.throwableProperties?.skinID ?? worn));
+        Assert.EndsWith("," + worn, rig.Engine.Network.NickName);
+        Assert.Equal(stored == 7, rig.Env.Logs.Entries.Any(e => e.Message.Contains(ChosenFighter.SettingKey)));
+
+        rig.Click(MenuRig.SkinCard(3));
+        var file = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(rig.Engine.Device.Settings.FilePath))!;
+        Assert.Equal(3, (int)file[ChosenFighter.SettingKey]!);
+    }
+
     [Fact]
     public void The_sound_switch_turns_effects_and_music_off_and_on_and_shows_the_muted_picture()
     {
@@ -105,6 +127,23 @@ public class MainMenuTests
         });
         Assert.True(rig.Controller.muteButton!.ActiveSelf);
         Assert.True(MyGameManager.Instance!.MusicChannel.Mute);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Quick_taps_that_go_down_and_up_within_one_frame_count_on_the_cards_and_the_match_buttons(bool tutorialPending)
+    {
+        using var rig = new MenuRig(before: () => PlayerProfile.isTutorial = tutorialPending);
+        if (!tutorialPending)
+        {
+            rig.Tap(MenuRig.SkinCard(2));
+            Assert.Equal(2, PlayerManager.instance!.properties.skinID);
+        }
+
+        rig.Tap(tutorialPending ? MenuRig.StartButton : MenuRig.PlayButton);
+
+        Assert.True(rig.Controller.panels.Single(p => p.key == MainMenuScene.LoadingPanelKey).panel!.ActiveSelf);
     }
 
     [Theory]

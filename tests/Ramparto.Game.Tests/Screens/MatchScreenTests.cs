@@ -64,16 +64,20 @@ public sealed class MatchScreenTests
     }
 
     [Fact]
-    public void A_knock_out_refills_both_bars_and_the_last_trail_settles_at_99_per_cent()
+    public void A_knock_out_empties_the_bar_while_the_result_shows_and_the_next_round_opens_with_both_bars_full()
     {
         using var rig = new MatchRig();
         var bar = LocalBarOutOf100(rig);
 
         rig.Roster.MakePlayerDamageRPC(rig.Me.playerID, 100f, "Body");
-        Assert.Equal((1f, 1f), (bar.healthBar!.Value, bar.heathBarFollow!.Value));
+        Assert.Equal(0f, bar.healthBar!.Value);
+        rig.Frames(120);
+        Assert.Equal(GameplayStates.EndRound, rig.Flow.state);
+        Assert.Equal((0f, 0f), (bar.healthBar.Value, bar.heathBarFollow!.Value));
+
+        rig.RunUntil(() => rig.Flow.state == GameplayStates.Gameplay, what: "the next round");
+        Assert.Equal((1f, 1f), (bar.healthBar.Value, bar.heathBarFollow.Value));
         Assert.Equal(100f, bar.currentHealth);
-        rig.Frames(2);
-        Assert.Equal(0.99f, bar.heathBarFollow.Value, 0.0001f);
     }
 
     [Fact]

@@ -46,6 +46,13 @@ public sealed class MenuRig : IDisposable
         Env.Frames(1);
     }
 
+    /// <summary>A quick click: down and up within one frame at <paramref name="at"/>, then two frames more.</summary>
+    public void Tap(Vector2 at)
+    {
+        Input.Tap(at);
+        Env.Frames(3);
+    }
+
     public void Press(Key key)
     {
         Input.PressKey(key);

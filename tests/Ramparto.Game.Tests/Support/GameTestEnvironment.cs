@@ -1,6 +1,8 @@
 using Lumenfold;
 using Lumenfold.Analytics;
 using Lumenfold.Core;
+using Microsoft.Extensions.Logging;
+using Ramparto.Platform.Audio;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
 using Ramparto.Platform.Input;
@@ -15,7 +17,7 @@ namespace Ramparto.Game.Tests.Support;
 public sealed class GameTestEnvironment : IDisposable
 {
     public GameTestEnvironment(Func<string, DataDirectories>? directories = null, IReadOnlyList<SceneDefinition>? scenes = null,
-        IInputSource? input = null, INetworkService? network = null)
+        IInputSource? input = null, INetworkService? network = null, Func<ILoggerFactory, IAudioBackend>? audio = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "ramparto-game-tests", Guid.NewGuid().ToString("N"));
         Directories = (directories ?? DataDirectories.UnderRoot)(Root);
@@ -28,6 +30,7 @@ public sealed class GameTestEnvironment : IDisposable
             Seed = 1,
             Input = input,
             Network = network,
+            Audio = audio?.Invoke(Logs),
         });
     }
 

@@ -148,7 +148,7 @@ public sealed class ConnectionTests
     public async Task An_idle_player_keeps_its_room_with_a_service_that_drops_silent_clients()
     {
         var timeout = TimeSpan.FromSeconds(1);
-        await using var server = await RoomServer.StartAsync(settings: $"--RoomService:ClientTimeout={timeout}");
+        await using var server = await RoomServer.StartAsync(arguments: $"--RoomService:ClientTimeout={timeout}");
         var settings = Rig.QuickSettings(server.Url) with { KeepAliveInterval = timeout / 5 };
         using var ann = new Player(new OnlineNetworkService(settings), "Ann,1");
         ann.Net.ConnectUsingSettings();

@@ -21,10 +21,10 @@ internal sealed class RoomServer : IAsyncDisposable
 
     public int Port { get; }
 
-    /// <summary>On <paramref name="port"/>, or any free one; <paramref name="settings"/> on the command line's terms.</summary>
-    public static async Task<RoomServer> StartAsync(int port = 0, params string[] settings)
+    /// <summary>On <paramref name="port"/>, or any free one, with <paramref name="arguments"/> added to its command line.</summary>
+    public static async Task<RoomServer> StartAsync(int port = 0, params string[] arguments)
     {
-        var app = RoomService.Build(["--urls", $"http://127.0.0.1:{port}", .. settings], builder => builder.Logging.ClearProviders());
+        var app = RoomService.Build(["--urls", $"http://127.0.0.1:{port}", .. arguments], builder => builder.Logging.ClearProviders());
         await app.StartAsync();
         return new RoomServer(app);
     }

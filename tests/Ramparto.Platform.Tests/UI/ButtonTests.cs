@@ -33,6 +33,19 @@ public class ButtonTests
         Assert.True(expected == clicks.Clicks, $"{why}: {clicks.Clicks} clicks");
     }
 
+    [Fact]
+    public void Taps_that_go_down_and_up_within_one_frame_each_click_once()
+    {
+        using var rig = new UIRig();
+        var clicks = new ClickCounter();
+        UIRig.AddButton(rig.AddCanvas(), "Button", 50, 50, 200, 100, clicks);
+
+        rig.Input.Tap(Inside).Tap(AlsoInside).Tap(Outside);
+        rig.Play();
+
+        Assert.Equal(2, clicks.Clicks);
+    }
+
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]

@@ -53,14 +53,14 @@ public sealed class LoopbackRooms
                     break;
                 case (ServerMethods.CreateRoom, CreateRoomRequest r):
                     if (RefuseIfInRoom(client, Operation.CreateRoom)) return;
-                    if (_rooms.Exists(room => room.Name == r.RoomName))
-                    {
-                        Fail(client, Operation.CreateRoom, ErrorCode.RoomNameTaken, $"A room named {r.RoomName} already exists");
-                        return;
-                    }
-                    var created = new Room(r.RoomName, r.Options);
-                    _rooms.Add(created);
-                    created.Join(client, created: true);
+                    Create(client, Operation.CreateRoom, r);
+                    break;
+                case (ServerMethods.JoinOrCreateRoom, CreateRoomRequest r):
+                    if (RefuseIfInRoom(client, Operation.JoinOrCreateRoom)) return;
+                    if (_rooms.Find(room => room.IsJoinable) is { } waiting)
+                        waiting.Join(client, created: false);
+                    else
+                        Create(client, Operation.JoinOrCreateRoom, r);
                     break;
                 case (ServerMethods.LeaveRoom, LeaveRoomRequest r):
                     if (client.Room is not { } room)
@@ -78,6 +78,18 @@ public sealed class LoopbackRooms
                     throw new InvalidOperationException($"The loopback service does not know {method}");
             }
         }
+    }
+
+    private void Create(Connection client, Operation operation, CreateRoomRequest r)
+    {
+        if (_rooms.Exists(room => room.Name == r.RoomName))
+        {
+            Fail(client, operation, ErrorCode.RoomNameTaken, $"A room named {r.RoomName} already exists");
+            return;
+        }
+        var created = new Room(r.RoomName, r.Options);
+        _rooms.Add(created);
+        created.Join(client, created: true);
     }
 
     // A closed connection leaves for good, as on the service.

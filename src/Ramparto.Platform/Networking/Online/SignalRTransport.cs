@@ -13,18 +13,37 @@ namespace Ramparto.Platform.Networking.Online;
 /// own with the configured backoff, but never from inside a room: the service frees a dropped
 /// player's place, so that session's room is gone and the game must hear so.
 /// </summary>
+/// <remarks>
+/// A search may be answered with a seat reserved on another node of the service. The transport then
+/// connects there, claims the seat and carries on over the new connection; the session sees only the
+/// room it joined. A seat that cannot be claimed (it expired, the node went away) makes the transport
+/// search again by itself.
+/// </remarks>
 internal sealed class SignalRTransport : IRoomTransport
 {
-    private readonly HubConnection _connection;
+    // Queued between requests, so what the game asks after a reservation goes to the node that has its room.
+    private const string FollowStep = "";
+
     private readonly TransportInbox _inbox;
     private readonly NetworkSettings _settings;
+    private readonly ILoggerFactory _logs;
     private readonly ILogger _log;
     private readonly Channel<(string Method, object? Request)> _outbox =
         Channel.CreateUnbounded<(string, object?)>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _ending = new();
     private readonly Task _connecting;
     private readonly Task _sending;
+    private volatile HubConnection _connection;
     private Task? _closing;
+
+    // The claim under way on a node a reservation named: its connection and what that node answered.
+    private volatile HubConnection? _following;
+    private TaskCompletionSource<bool>? _claimed;
+
+    // The pump's own: what to send again on a new connection or when a seat is lost.
+    private object? _nickName;
+    private (string Method, object? Request)? _search;
+    private int _followed;
 
     // Set from the service's own messages, so a drop is judged by what the service knew of us.
     private volatile bool _inRoom;
@@ -33,41 +52,9 @@ internal sealed class SignalRTransport : IRoomTransport
     {
         _settings = settings;
         _inbox = inbox;
+        _logs = logs;
         _log = log;
-        var builder = new HubConnectionBuilder()
-            .WithUrl(hub, HttpTransportType.WebSockets, options => options.SkipNegotiation = true)
-            .WithAutomaticReconnect(new ReconnectPolicy(settings.RetryDelays, () => !_inRoom && !_ending.IsCancellationRequested));
-        builder.Services.AddSingleton(logs);
-        _connection = builder.Build();
-        // A service that falls silent (frozen, or cut off from us without a word) is given up, and the game told.
-        _connection.ServerTimeout = settings.ServerTimeout;
-        _connection.KeepAliveInterval = settings.KeepAliveInterval;
-
-        Listen<RoomJoinedMessage>(ClientMethods.RoomJoined, () => _inRoom = true);
-        Listen<RoomLeftMessage>(ClientMethods.RoomLeft, () => _inRoom = false);
-        Listen<PlayerInfo>(ClientMethods.PlayerJoined);
-        Listen<PlayerLeftMessage>(ClientMethods.PlayerLeft);
-        Listen<PlayerInfo>(ClientMethods.PlayerNickNameChanged);
-        Listen<MasterClientSwitchedMessage>(ClientMethods.MasterClientSwitched);
-        Listen<RelayedCall>(ClientMethods.RemoteCall);
-        Listen<OperationError>(ClientMethods.OperationFailed);
-        _connection.Reconnecting += error =>
-        {
-            _inbox.Reconnecting(error?.Message ?? "the connection closed");
-            return Task.CompletedTask;
-        };
-        _connection.Reconnected += _ =>
-        {
-            _inbox.Reconnected();
-            return Task.CompletedTask;
-        };
-        _connection.Closed += error =>
-        {
-            if (!_ending.IsCancellationRequested)
-                _inbox.Closed(DisconnectCause.ConnectionLost, error?.Message ?? "the service closed the connection");
-            return Task.CompletedTask;
-        };
-
+        _connection = Open(hub);
         _connecting = ConnectAsync();
         _sending = SendQueuedAsync();
     }
@@ -83,6 +70,94 @@ internal sealed class SignalRTransport : IRoomTransport
         if (!_closing!.Wait(_settings.CloseTimeout * 3))
             _log.LogWarning("The connection to the room service did not close in time");
     }
+
+    private HubConnection Open(Uri hub)
+    {
+        var builder = new HubConnectionBuilder()
+            .WithUrl(hub, HttpTransportType.WebSockets, options => options.SkipNegotiation = true)
+            .WithAutomaticReconnect(new ReconnectPolicy(_settings.RetryDelays, () => !_inRoom && !_ending.IsCancellationRequested));
+        builder.Services.AddSingleton(_logs);
+        var connection = builder.Build();
+        // A service that falls silent (frozen, or cut off from us without a word) is given up, and the game told.
+        connection.ServerTimeout = _settings.ServerTimeout;
+        connection.KeepAliveInterval = _settings.KeepAliveInterval;
+
+        connection.On<RoomJoinedMessage>(ClientMethods.RoomJoined, joined =>
+        {
+            if (connection == _following)
+            {
+                // The claim worked: this node has the room, and everything from here on comes from it.
+                _connection = connection;
+                _following = null;
+                _claimed?.TrySetResult(true);
+            }
+            if (connection != _connection) return;
+            _inRoom = true;
+            _inbox.Received(ClientMethods.RoomJoined, joined);
+        });
+        connection.On<RoomLeftMessage>(ClientMethods.RoomLeft, left =>
+        {
+            if (connection != _connection) return;
+            _inRoom = false;
+            _inbox.Received(ClientMethods.RoomLeft, left);
+        });
+        Listen<PlayerInfo>(connection, ClientMethods.PlayerJoined);
+        Listen<PlayerLeftMessage>(connection, ClientMethods.PlayerLeft);
+        Listen<PlayerInfo>(connection, ClientMethods.PlayerNickNameChanged);
+        Listen<MasterClientSwitchedMessage>(connection, ClientMethods.MasterClientSwitched);
+        Listen<RelayedCall>(connection, ClientMethods.RemoteCall);
+        connection.On<OperationError>(ClientMethods.OperationFailed, error =>
+        {
+            if (connection == _following && error.Operation is Operation.ClaimSeat)
+            {
+                _log.LogInformation("Seat not claimed: {Message}", error.Message);
+                _claimed?.TrySetResult(false);
+                return;
+            }
+            if (connection == _following)
+            {
+                // A rejoin asked again on the room's node was refused there: that is the answer.
+                _claimed?.TrySetResult(false);
+                _inbox.Received(ClientMethods.OperationFailed, error);
+                return;
+            }
+            if (connection == _connection)
+                _inbox.Received(ClientMethods.OperationFailed, error);
+        });
+        connection.On<SeatReservation>(ClientMethods.SeatReserved, reservation =>
+        {
+            if (connection == _connection)
+                _outbox.Writer.TryWrite((FollowStep, reservation));
+        });
+        connection.Reconnecting += error =>
+        {
+            if (connection == _connection)
+                _inbox.Reconnecting(error?.Message ?? "the connection closed");
+            return Task.CompletedTask;
+        };
+        connection.Reconnected += _ =>
+        {
+            if (connection == _connection)
+                _inbox.Reconnected();
+            return Task.CompletedTask;
+        };
+        connection.Closed += error =>
+        {
+            if (connection == _following)
+                _claimed?.TrySetResult(false);
+            else if (connection == _connection && !_ending.IsCancellationRequested)
+                _inbox.Closed(DisconnectCause.ConnectionLost, error?.Message ?? "the service closed the connection");
+            return Task.CompletedTask;
+        };
+        return connection;
+    }
+
+    private void Listen<T>(HubConnection connection, string method) where T : class =>
+        connection.On<T>(method, message =>
+        {
+            if (connection == _connection)
+                _inbox.Received(method, message);
+        });
 
     private async Task ConnectAsync()
     {
@@ -126,16 +201,105 @@ internal sealed class SignalRTransport : IRoomTransport
     {
         await foreach (var (method, request) in _outbox.Reader.ReadAllAsync().ConfigureAwait(false))
         {
-            try
+            if (method == FollowStep)
             {
-                await (request is null ? _connection.SendAsync(method) : _connection.SendAsync(method, request)).ConfigureAwait(false);
+                await FollowAsync((SeatReservation)request!).ConfigureAwait(false);
+                continue;
             }
-            catch (Exception e)
+            if (method == ServerMethods.SetNickName)
+                _nickName = request;
+            if (method is ServerMethods.JoinRandomRoom or ServerMethods.CreateRoom or ServerMethods.JoinOrCreateRoom or ServerMethods.RejoinRoom)
             {
-                // Not connected (yet, or any more): the request is lost, and the session's reports say why.
-                _log.LogWarning("{Method} not sent: {Reason}", method, e.Message);
+                _search = (method, request);
+                _followed = 0;
             }
+            await SendAsync(_connection, method, request).ConfigureAwait(false);
         }
+    }
+
+    private async Task SendAsync(HubConnection connection, string method, object? request)
+    {
+        try
+        {
+            await (request is null ? connection.SendAsync(method) : connection.SendAsync(method, request)).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // Not connected (yet, or any more): the request is lost, and the session's reports say why.
+            _log.LogWarning("{Method} not sent: {Reason}", method, e.Message);
+        }
+    }
+
+    /// <summary>Connects to the node holding the seat and claims it; when that fails, searches again.</summary>
+    private async Task FollowAsync(SeatReservation reservation)
+    {
+        if (_ending.IsCancellationRequested || _search is not { } search)
+            return;
+        var address = new Uri(reservation.NodeUrl.TrimEnd('/') + RoomRoutes.Hub);
+        _log.LogInformation("Seat held at {Node}; going there", address);
+        var claimed = false;
+        var next = Open(address);
+        var answer = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _claimed = answer;
+        _following = next;
+        var previous = _connection;
+        try
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_ending.Token);
+            timeout.CancelAfter(TimeSpan.FromSeconds(reservation.ExpiresInSeconds) + _settings.AttemptTimeout);
+            await next.StartAsync(timeout.Token).ConfigureAwait(false);
+            if (_nickName is not null)
+                await next.SendAsync(ServerMethods.SetNickName, _nickName, timeout.Token).ConfigureAwait(false);
+            if (reservation.Token.Length > 0)
+                await next.SendAsync(ServerMethods.ClaimSeat, new ClaimSeatRequest(reservation.Token), timeout.Token).ConfigureAwait(false);
+            else
+                await next.SendAsync(search.Method, search.Request, timeout.Token).ConfigureAwait(false);
+            claimed = await answer.Task.WaitAsync(timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (!_ending.IsCancellationRequested)
+        {
+            _log.LogInformation("Could not take up the seat at {Node}: {Reason}", address, e.Message);
+        }
+        catch (Exception)
+        {
+            // The session is ending; the close takes care of the connections.
+        }
+        finally
+        {
+            _following = null;
+            _claimed = null;
+        }
+        if (claimed)
+        {
+            await Bounded(previous.DisposeAsync().AsTask(), "releasing the first node's connection").ConfigureAwait(false);
+            return;
+        }
+        await Bounded(next.DisposeAsync().AsTask(), "releasing the connection to the seat's node").ConfigureAwait(false);
+        // A refused rejoin was already reported; a lost seat is searched for again.
+        if (_ending.IsCancellationRequested || (answer.Task.IsCompleted && reservation.Token.Length == 0))
+            return;
+        await SearchAgainAsync(search, reservation.Operation).ConfigureAwait(false);
+    }
+
+    private async Task SearchAgainAsync((string Method, object? Request) search, Operation operation)
+    {
+        if (_followed >= _settings.RetryDelays.Count)
+        {
+            _inbox.Received(ClientMethods.OperationFailed, new OperationError(operation, ErrorCode.ServiceBusy,
+                $"No reserved seat could be taken up after {_followed + 1} tries"));
+            return;
+        }
+        var delay = _settings.RetryDelays[_followed++];
+        try
+        {
+            await Task.Delay(delay, _ending.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        _log.LogInformation("Searching again ({Method})", search.Method);
+        await SendAsync(_connection, search.Method, search.Request).ConfigureAwait(false);
     }
 
     private async Task CloseAsync()
@@ -162,13 +326,6 @@ internal sealed class SignalRTransport : IRoomTransport
             _log.LogDebug("{Step} failed: {Reason}", what, e.Message);
         }
     }
-
-    private void Listen<T>(string method, Action? first = null) where T : class =>
-        _connection.On<T>(method, message =>
-        {
-            first?.Invoke();
-            _inbox.Received(method, message);
-        });
 
     private sealed class ReconnectPolicy(IReadOnlyList<TimeSpan> delays, Func<bool> allowed) : IRetryPolicy
     {

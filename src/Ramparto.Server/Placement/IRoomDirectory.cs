@@ -1,0 +1,80 @@
+using Ramparto.Net.Contract;
+
+namespace Ramparto.Server.Placement;
+
+internal enum SeatOutcome
+{
+    /// <summary>The place is counted and the room is (or is to be) on this node: seat the player now.</summary>
+    Here,
+
+    /// <summary>The place is held on another node under a one-time token.</summary>
+    There,
+
+    /// <summary>No open room has a free place (random join), or no room has that name (locate).</summary>
+    NoRoom,
+
+    NameTaken,
+
+    /// <summary>No live node takes new rooms.</summary>
+    NoNode,
+}
+
+/// <summary>
+/// A directory's answer. <see cref="Create"/> with <see cref="SeatOutcome.Here"/> means this node opens
+/// the room (with <see cref="Options"/>) and seats the player as its creator.
+/// </summary>
+internal sealed record Seat(
+    SeatOutcome Outcome,
+    string Room = "",
+    bool Create = false,
+    RoomOptions? Options = null,
+    string NodeUrl = "",
+    string Token = "")
+{
+    public static readonly Seat NoRoom = new(SeatOutcome.NoRoom);
+    public static readonly Seat NameTaken = new(SeatOutcome.NameTaken);
+    public static readonly Seat NoNode = new(SeatOutcome.NoNode);
+}
+
+/// <summary>A reservation taken up on the node it named.</summary>
+internal sealed record ClaimedSeat(string Room, bool Create, RoomOptions Options);
+
+/// <summary>
+/// Which rooms exist, on which node, and which can take a player. Every change that must be atomic
+/// (take the last free place, create under a unique name, join-or-create, place on the least-loaded
+/// node) is one step of the directory, never a read followed by a write. The rooms themselves live in
+/// the node's memory; the directory only counts their places.
+/// </summary>
+internal interface IRoomDirectory
+{
+    /// <summary>How long a reservation holds its place.</summary>
+    TimeSpan ReservationLifetime { get; }
+
+    /// <summary>False while the shared store cannot be reached.</summary>
+    bool IsReachable { get; }
+
+    Task<Seat> JoinRandomAsync();
+
+    Task<Seat> CreateAsync(string room, RoomOptions options);
+
+    /// <summary>A random join, or with no room to join a create, in one step.</summary>
+    Task<Seat> JoinOrCreateAsync(string room, RoomOptions options);
+
+    /// <summary>Where a room lives: <see cref="SeatOutcome.Here"/>, <see cref="SeatOutcome.There"/> (with the node's address, no token) or <see cref="SeatOutcome.NoRoom"/>.</summary>
+    Task<Seat> LocateAsync(string room);
+
+    /// <summary>Takes up a reservation made for this node; null when it expired, was taken or is for another node.</summary>
+    Task<ClaimedSeat?> ClaimAsync(string token);
+
+    /// <summary>A place of a room on this node is free again.</summary>
+    Task ReleaseAsync(string room);
+
+    /// <summary>A room on this node is gone.</summary>
+    Task RemoveAsync(string room);
+
+    /// <summary>This node takes no new rooms and is offered to no searcher; its rooms run on.</summary>
+    Task StopPlacingAsync();
+}
+
+/// <summary>The shared directory did not answer; nothing was changed that the caller must undo.</summary>
+internal sealed class DirectoryUnavailableException(string message, Exception? inner = null) : Exception(message, inner);

@@ -1,0 +1,67 @@
+using Microsoft.Extensions.Options;
+using Ramparto.Server.Rooms;
+
+namespace Ramparto.Server.Placement;
+
+/// <summary>
+/// Keeps this node alive in the shared directory. A node whose heartbeat lapses is dropped by the
+/// directory with its rooms; should this node come back after that (a pause, Redis away for longer than
+/// the node's lifetime), it puts its rooms back.
+/// </summary>
+internal sealed class NodeHeartbeat(
+    RedisDirectory directory, NodeRooms rooms, IHostApplicationLifetime lifetime, IOptions<NodeOptions> options, ILogger<NodeHeartbeat> log)
+    : BackgroundService
+{
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        // Listed only once it listens, and with the address it got.
+        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using (lifetime.ApplicationStarted.Register(started.SetResult))
+        using (stoppingToken.Register(started.SetResult))
+            await started.Task;
+        if (stoppingToken.IsCancellationRequested)
+            return;
+        var every = TimeSpan.FromSeconds(options.Value.HeartbeatSeconds);
+        var failing = false;
+        var first = true;
+        using var timer = new PeriodicTimer(every);
+        do
+        {
+            try
+            {
+                var lost = await directory.HeartbeatAsync();
+                if (first)
+                    ServerLog.NodeJoined(log, directory.NodeId, options.Value.Redis!, directory.PublicUrl);
+                else if (failing)
+                    ServerLog.DirectoryBack(log);
+                if (lost && !first && rooms.RoomCount > 0)
+                {
+                    var held = rooms.Snapshot().ToArray();
+                    await directory.RestoreAsync(held);
+                    ServerLog.RoomsRestored(log, held.Length);
+                }
+                failing = false;
+                first = false;
+            }
+            catch (DirectoryUnavailableException e)
+            {
+                if (!failing)
+                    ServerLog.HeartbeatFailed(log, e.Message);
+                failing = true;
+            }
+        }
+        while (await Tick(timer, stoppingToken));
+    }
+
+    private static async Task<bool> Tick(PeriodicTimer timer, CancellationToken stoppingToken)
+    {
+        try
+        {
+            return await timer.WaitForNextTickAsync(stoppingToken);
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+}

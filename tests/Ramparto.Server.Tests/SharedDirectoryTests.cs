@@ -1,0 +1,207 @@
+using System.Diagnostics;
+using Ramparto.Net.Contract;
+using Ramparto.Tests.Shared;
+
+namespace Ramparto.Server.Tests;
+
+/// <summary>Nodes sharing one room space through a Redis of the test's own.</summary>
+public sealed class SharedDirectoryTests
+{
+    private static string[] Node(RedisProcess redis, params string[] more) => ["--redis", redis.Socket, .. more];
+
+    [Fact]
+    public async Task PlayersOnTwoNodesMeetThroughAOneTimeReservation()
+    {
+        await using var redis = await RedisProcess.StartAsync();
+        await using var a = await ServiceHost.StartAsync(Node(redis));
+        await using var b = await ServiceHost.StartAsync(Node(redis));
+
+        var ann = await a.ConnectAsync("Ann,1");
+        await ann.JoinOrCreateAsync("Room1");
+        var created = await ann.Next<RoomJoinedMessage>(ClientMethods.RoomJoined);
+        Assert.Equal(("Room1", true, 1), (created.RoomName, created.Created, created.ActorNumber));
+
+        var bob = await b.ConnectAsync("Bob,3");
+        await bob.JoinRandomAsync();
+        var seat = await bob.Next<SeatReservation>(ClientMethods.SeatReserved);
+        Assert.Equal((Operation.JoinRandomRoom, a.BaseUrl), (seat.Operation, seat.NodeUrl));
+
+        var bobThere = await b.TrackAsync(TestClient.ConnectAsync(seat.NodeUrl, "Bob,3"));
+        await bobThere.ClaimAsync(seat.Token);
+        var joined = await bobThere.Next<RoomJoinedMessage>(ClientMethods.RoomJoined);
+        Assert.Equal(("Room1", false, 2, 1), (joined.RoomName, joined.Created, joined.ActorNumber, joined.MasterActorNumber));
+        Assert.Equal([new PlayerInfo(1, "Ann,1"), new PlayerInfo(2, "Bob,3")], joined.Players);
+        Assert.Equal(new PlayerInfo(2, "Bob,3"), await ann.Next<PlayerInfo>(ClientMethods.PlayerJoined));
+
+        await bobThere.CallAsync("MakePlayerJump", CallTarget.Others, new IntArgument(7));
+        Assert.Equal(2, (await ann.Next<RelayedCall>(ClientMethods.RemoteCall)).SenderActorNumber);
+
+        // The token is spent, and the full room is offered to nobody.
+        var eve = await a.ConnectAsync("Eve,0");
+        await eve.ClaimAsync(seat.Token);
+        await eve.NextFailure(Operation.ClaimSeat, ErrorCode.ReservationExpired);
+        await eve.JoinRandomAsync();
+        await eve.NextFailure(Operation.JoinRandomRoom, ErrorCode.NoRandomMatchFound);
+        Assert.Contains("ramparto_reservations_total{otel_scope_name=\"Ramparto.Server\",outcome=\"issued\"} 1", await b.MetricsAsync());
+        Assert.Contains("outcome=\"taken\"} 1", await a.MetricsAsync());
+    }
+
+    public static TheoryData<int, bool> Spaces => new() { { 1, false }, { 1, true }, { 3, true } };
+
+    [Theory]
+    [MemberData(nameof(Spaces))]
+    public async Task TwentyPlayersSearchingAtOnceMakeTenRoomsOfTwoOnTheFirstTry(int nodes, bool shared)
+    {
+        await using var redis = shared ? await RedisProcess.StartAsync() : null;
+        var hosts = new List<ServiceHost>();
+        try
+        {
+            for (var i = 0; i < nodes; i++)
+                hosts.Add(await ServiceHost.StartAsync(redis is null ? [] : Node(redis)));
+            var searchers = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => hosts[i % nodes].ConnectAsync($"P{i},0")));
+
+            var seated = await Task.WhenAll(searchers.Select((client, i) => SearchAsync(hosts[i % nodes], client, $"P{i},0", $"Room{i}")));
+
+            var rooms = seated.GroupBy(s => s.Joined.RoomName).ToArray();
+            Assert.Equal(10, rooms.Length);
+            Assert.All(rooms, room => Assert.Equal([1, 2], room.Select(s => s.Joined.ActorNumber).Order()));
+            Assert.Equal(10, seated.Count(s => s.Joined.Created));
+        }
+        finally
+        {
+            // Together: a node drains until its players are gone, and some of them are the other nodes' to close.
+            await Task.WhenAll(hosts.Select(host => host.DisposeAsync().AsTask()));
+        }
+    }
+
+    [Fact]
+    public async Task AReservationNotTakenUpInTimeFreesItsPlace()
+    {
+        await using var redis = await RedisProcess.StartAsync();
+        await using var a = await ServiceHost.StartAsync(Node(redis, "--ReservationSeconds", "1"));
+        await using var b = await ServiceHost.StartAsync(Node(redis, "--ReservationSeconds", "1"));
+        var ann = await a.ConnectAsync("Ann,1");
+        await ann.JoinOrCreateAsync("Room1");
+        await ann.Next<RoomJoinedMessage>(ClientMethods.RoomJoined);
+
+        var bob = await b.ConnectAsync("Bob,3");
+        await bob.JoinRandomAsync();
+        var late = await bob.Next<SeatReservation>(ClientMethods.SeatReserved);
+        var cal = await b.ConnectAsync("Cal,2");
+        await cal.JoinRandomAsync();
+        await cal.NextFailure(Operation.JoinRandomRoom, ErrorCode.NoRandomMatchFound);
+
+        await Task.Delay(TimeSpan.FromSeconds(1.5));
+        await cal.JoinRandomAsync();
+        var fresh = await cal.Next<SeatReservation>(ClientMethods.SeatReserved);
+        Assert.NotEqual(late.Token, fresh.Token);
+
+        var bobThere = await b.TrackAsync(TestClient.ConnectAsync(late.NodeUrl, "Bob,3"));
+        await bobThere.ClaimAsync(late.Token);
+        await bobThere.NextFailure(Operation.ClaimSeat, ErrorCode.ReservationExpired);
+        Assert.Contains("outcome=\"expired\"} 1", await b.MetricsAsync());
+    }
+
+    [Fact]
+    public async Task ANodeThatDiesLosesItsPlayersAloneAndIsOfferedToNobodyOnceItsHeartbeatLapses()
+    {
+        await using var redis = await RedisProcess.StartAsync();
+        await using var doomed = await NodeProcess.StartAsync(typeof(RoomService).Assembly.Location, Node(redis));
+        await using var b = await ServiceHost.StartAsync(Node(redis));
+        // The other node's room first, so that the next rooms are placed on the one that dies.
+        var (cal, _, dan, _) = await b.PairAsync("Safe");
+        var ann = await b.TrackAsync(TestClient.ConnectAsync(doomed.Url, "Ann,1"));
+        await ann.CreateAsync("Doomed");
+        await ann.Next<RoomJoinedMessage>(ClientMethods.RoomJoined);
+        var eve = await b.TrackAsync(TestClient.ConnectAsync(doomed.Url, "Eve,1"));
+        await eve.CreateAsync("Waiting");
+        await eve.Next<RoomJoinedMessage>(ClientMethods.RoomJoined);
+        var bob = await b.TrackAsync(TestClient.ConnectAsync(doomed.Url, "Bob,3"));
+        await bob.JoinRandomAsync();
+        Assert.Equal("Doomed", (await bob.Next<RoomJoinedMessage>(ClientMethods.RoomJoined)).RoomName);
+
+        await doomed.KillAsync();
+        var killed = Stopwatch.StartNew();
+        await ann.Closed.WaitAsync(TestClient.Patience);
+        await bob.Closed.WaitAsync(TestClient.Patience);
+
+        await cal.CallAsync("MakePlayerJump", CallTarget.Others, new IntArgument(1));
+        Assert.Equal(1, (await dan.Next<RelayedCall>(ClientMethods.RemoteCall)).SenderActorNumber);
+
+        // Within ten seconds the dead node's waiting room is offered to nobody, and new rooms open here.
+        await Task.Delay(TimeSpan.FromSeconds(10) - killed.Elapsed);
+        var fay = await b.ConnectAsync("Fay,2");
+        await fay.JoinRandomAsync();
+        await fay.NextFailure(Operation.JoinRandomRoom, ErrorCode.NoRandomMatchFound);
+        await fay.JoinOrCreateAsync("Next");
+        Assert.True((await fay.Next<RoomJoinedMessage>(ClientMethods.RoomJoined)).Created);
+    }
+
+    [Fact]
+    public async Task ADrainingNodeTakesNoNewRoomAndLetsItsMatchFinish()
+    {
+        await using var redis = await RedisProcess.StartAsync();
+        await using var a = await ServiceHost.StartAsync(Node(redis, "--drain-deadline", "30"));
+        await using var b = await ServiceHost.StartAsync(Node(redis));
+        var (ann, _, bob, _) = await a.PairAsync("Match");
+
+        var stopping = a.StopAsync();
+        await a.WaitUntil(ready: false);
+        Assert.True((await a.ReadinessAsync()).Draining);
+
+        var cal = await a.ConnectAsync("Cal,2");
+        await cal.JoinOrCreateAsync("Elsewhere");
+        var seat = await cal.Next<SeatReservation>(ClientMethods.SeatReserved);
+        Assert.Equal(b.BaseUrl, seat.NodeUrl);
+
+        await ann.CallAsync("MakePlayerJump", CallTarget.Others, new IntArgument(1));
+        Assert.Equal(1, (await bob.Next<RelayedCall>(ClientMethods.RemoteCall)).SenderActorNumber);
+        Assert.False(stopping.IsCompleted);
+
+        await ann.LeaveAsync(becomeInactive: false);
+        await bob.LeaveAsync(becomeInactive: false);
+        await stopping.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
+    [Fact]
+    public async Task WithRedisGoneRoomsPlayOnAndSearchesFailClearlyUntilItIsBack()
+    {
+        await using var redis = await RedisProcess.StartAsync();
+        await using var a = await ServiceHost.StartAsync(Node(redis));
+        var (ann, _, bob, _) = await a.PairAsync("Match");
+
+        await redis.StopAsync();
+        await ann.CallAsync("MakePlayerJump", CallTarget.Others, new IntArgument(1));
+        Assert.Equal(1, (await bob.Next<RelayedCall>(ClientMethods.RemoteCall)).SenderActorNumber);
+        var cal = await a.ConnectAsync("Cal,2");
+        await cal.JoinRandomAsync();
+        await cal.NextFailure(Operation.JoinRandomRoom, ErrorCode.DirectoryUnavailable);
+        await a.WaitUntil(ready: false);
+
+        await redis.StartAgainAsync();
+        await a.WaitUntil(ready: true);
+        await cal.JoinOrCreateAsync("Again");
+        Assert.True((await cal.Next<RoomJoinedMessage>(ClientMethods.RoomJoined)).Created);
+        // The running room was put back: its name is still taken.
+        var dan = await a.ConnectAsync("Dan,0");
+        await dan.CreateAsync("Match");
+        await dan.NextFailure(Operation.CreateRoom, ErrorCode.RoomNameTaken);
+    }
+
+    /// <summary>A search as the game runs it: a random join, then join-or-create, following a reservation to its node.</summary>
+    private static async Task<(TestClient Client, RoomJoinedMessage Joined)> SearchAsync(ServiceHost host, TestClient client, string nickName, string roomName)
+    {
+        await client.JoinRandomAsync();
+        var (_, answer) = await client.NextAny();
+        if (answer is OperationError { Code: ErrorCode.NoRandomMatchFound })
+        {
+            await client.JoinOrCreateAsync(roomName);
+            (_, answer) = await client.NextAny();
+        }
+        if (answer is not SeatReservation seat)
+            return (client, Assert.IsType<RoomJoinedMessage>(answer));
+        var there = await host.TrackAsync(TestClient.ConnectAsync(seat.NodeUrl, nickName));
+        await there.ClaimAsync(seat.Token);
+        return (there, await there.Next<RoomJoinedMessage>(ClientMethods.RoomJoined));
+    }
+}
