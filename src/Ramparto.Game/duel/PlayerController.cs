@@ -49,7 +49,6 @@ public sealed class PlayerController : Component, IRemoteCallReceiver
     protected override void Start()
     {
         if (InputManager.instance is { } input && Engine.Rendering.MainCamera is { } camera) projectileController.Init(input, camera);
-        Engine.Network.SendCall("LogText", RpcTarget.All, "Hello");
     }
 
     protected override void OnDestroy()
@@ -106,10 +105,25 @@ public sealed class PlayerController : Component, IRemoteCallReceiver
         StartRoutine(ExchangeProperties());
     }
 
+    private void SendOwnRecord(int playerID, PlayerProperties own)
+    {
+        string json;
+        try
+        {
+            json = PlayerPropertiesJson.ToJson(own);
+        }
+        catch (ArgumentException e)
+        {
+            Log.LogError("This player's record was not sent: {Reason}", e.Message);
+            return;
+        }
+        Send("SetPlayerProperties", RpcTarget.Others, playerID, json);
+    }
+
     private IEnumerator ExchangeProperties()
     {
         yield return new WaitForSeconds(0.5f);
-        if (myPlayer?.properties is { } own) Send("SetPlayerProperties", RpcTarget.Others, myPlayer.playerID, PlayerPropertiesJson.ToJson(own));
+        if (myPlayer?.properties is { } own) SendOwnRecord(myPlayer.playerID, own);
         else Log.LogError("No fighter is this player's (actor number {Actor}); no record was sent", Engine.Network.LocalActorNumber);
         yield return new WaitForSeconds(1f);
         if (!Engine.Network.OfflineMode)

@@ -12,11 +12,38 @@ public static class PlayerPropertiesJson
 {
     // ----- Writing -----
 
+    /// <exception cref="ArgumentException">A float of the record is not finite: JSON has no such number, and the reader refuses it.</exception>
     public static string ToJson(PlayerProperties properties)
     {
+        RequireFinite(properties);
         var json = new StringBuilder(256);
         WritePlayer(json, properties);
         return json.ToString();
+    }
+
+    private static void RequireFinite(PlayerProperties p)
+    {
+        RequireFinite(p.health, "health");
+        RequireFinite(p.maxHealth, "maxHealth");
+        RequireFinite(p.jumpHeight, "jumpHeight");
+        RequireFinite(p.throwableSpawnTime, "throwableSpawnTime");
+        RequireFinite(p.shieldUpTime, "shieldUpTime");
+        if (p.throwableProperties is { } t)
+        {
+            RequireFinite(t.damage, "throwableProperties.damage");
+            RequireFinite(t.speed, "throwableProperties.speed");
+            RequireFinite(t.mass, "throwableProperties.mass");
+        }
+        for (var i = 0; i < (p.damageMultipliers?.Length ?? 0); i++)
+        {
+            if (p.damageMultipliers![i] is { } m) RequireFinite(m.multiplier, $"damageMultipliers[{i}].multiplier");
+        }
+    }
+
+    private static void RequireFinite(float value, string field)
+    {
+        if (!float.IsFinite(value))
+            throw new ArgumentException($"The player record's {field} is {value.ToString(CultureInfo.InvariantCulture)}; only finite numbers can be written.");
     }
 
     private static void WritePlayer(StringBuilder json, PlayerProperties p)

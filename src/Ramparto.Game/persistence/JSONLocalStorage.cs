@@ -37,9 +37,13 @@ public class JSONLocalStorage : LocalStorage
     public override void Initialize(string productName)
     {
         ProductName = productName;
-        Directory.CreateDirectory(Path.Combine(FILE_ROOT_PATH, productName));
+        PrepareDirectory();
         DATA = ReadDataFromFile() ?? new Dictionary<string, object>();
     }
+
+    // Set when the save file may not be replaced (it is read-only, cannot be read, or its place cannot be
+    // made usable): the store then works in memory for the run and leaves the file as it is.
+    private bool _keptInMemory;
 
     // ----- Reading -----
 
@@ -98,19 +102,67 @@ public class JSONLocalStorage : LocalStorage
 
     // ----- The file -----
 
+    /// <summary>
+    /// Makes the product's directory usable: something that is not a directory in its place is moved aside,
+    /// and temporary files that interrupted writes left behind are removed.
+    /// </summary>
+    private void PrepareDirectory()
+    {
+        var directory = Path.Combine(FILE_ROOT_PATH, ProductName);
+        try
+        {
+            if (File.Exists(directory)) MoveAside(directory, "it is a file where the store's directory belongs");
+            if (_keptInMemory) return;
+            Directory.CreateDirectory(directory);
+            var removed = AtomicFile.RemoveStaleTemporaryFiles(FilePath);
+            if (removed > 0) Logger?.LogInformation("Removed {Count} temporary files of interrupted writes of the {Product} save file", removed, ProductName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            KeepInMemory($"its directory cannot be made ({e.Message})");
+        }
+    }
+
+    /// <summary>The stored dictionary; null when there is a file but it holds no JSON object (it is then moved aside).</summary>
     protected virtual Dictionary<string, object>? ReadDataFromFile()
     {
+        if (_keptInMemory) return null;
         var path = FilePath;
-        var text = File.Exists(path) ? File.ReadAllText(path) : null;
+        if (Directory.Exists(path))
+        {
+            MoveAside(path, "it is a directory");
+            return null;
+        }
+        string? text;
+        try
+        {
+            text = File.Exists(path) ? File.ReadAllText(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            KeepInMemory($"it cannot be read ({e.Message})");
+            return null;
+        }
+        if (text is not null && AtomicFile.IsReadOnly(path)) KeepInMemory("it is read-only");
         var data = Deserialize(text);
-        if (data is null && text is not null) MoveAside(path);
+        if (data is null && text is not null)
+        {
+            if (_keptInMemory) Logger?.LogWarning("The {Product} save file could not be read; opened the store empty", ProductName);
+            else MoveAside(path, "it could not be read");
+        }
         return data;
     }
 
-    /// <summary>The dictionary held by <paramref name="data"/>; empty for no text, null when it is not a JSON object.</summary>
+    /// <summary>
+    /// The dictionary held by <paramref name="data"/>; empty for no text, null when it is not a JSON object.
+    /// Escapes of unpaired surrogates read as U+FFFD, as the writer stores such characters; of a key given
+    /// twice the last value counts, as with JSON readers in general.
+    /// </summary>
     protected virtual Dictionary<string, object>? Deserialize(string? data)
     {
         if (string.IsNullOrEmpty(data)) return new Dictionary<string, object>();
+        data = JsonEscapes.ReplaceUnpairedSurrogates(data, out var replaced);
+        if (replaced > 0) Logger?.LogWarning("The {Product} save file held {Count} escaped unpaired surrogate(s); they read as U+FFFD", ProductName, replaced);
         try
         {
             using var document = JsonDocument.Parse(data);
@@ -118,7 +170,10 @@ public class JSONLocalStorage : LocalStorage
             var result = new Dictionary<string, object>();
             foreach (var member in document.RootElement.EnumerateObject())
             {
+                if (result.ContainsKey(member.Name))
+                    Logger?.LogWarning("The {Product} save file holds {Key} more than once; the last value counts", ProductName, member.Name);
                 if (ReadValue(member.Value) is { } value) result[member.Name] = value;
+                else result.Remove(member.Name);
             }
             return result;
         }
@@ -143,6 +198,7 @@ public class JSONLocalStorage : LocalStorage
 
     protected virtual void WriteDataToFile()
     {
+        if (_keptInMemory) return; // said once, when the store opened
         var text = Serialize(DATA);
         try
         {
@@ -181,13 +237,23 @@ public class JSONLocalStorage : LocalStorage
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
-    /// <summary>Keeps an unreadable save for inspection instead of letting the next write replace it.</summary>
-    private void MoveAside(string path)
+    /// <summary>Keeps an unusable save for inspection instead of letting the next write replace it.</summary>
+    private void MoveAside(string path, string reason)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = $"{path}.unreadable-{stamp}";
-        for (var n = 1; File.Exists(aside); n++) aside = $"{path}.unreadable-{stamp}-{n}";
-        File.Move(path, aside);
-        Logger?.LogWarning("The {Product} save file could not be read; moved it to {Aside} and opened the store empty", ProductName, aside);
+        try
+        {
+            var aside = UnreadableFile.MoveAside(path);
+            Logger?.LogWarning("The {Product} store cannot use {Path}: {Reason}; moved it to {Aside} and opened the store empty", ProductName, path, reason, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            KeepInMemory($"{reason}, and it could not be moved aside ({e.Message})");
+        }
+    }
+
+    private void KeepInMemory(string reason)
+    {
+        _keptInMemory = true;
+        Logger?.LogWarning("The {Product} save file {Path} is left as it is: {Reason}; this run's changes of the store are kept in memory only", ProductName, FilePath, reason);
     }
 }

@@ -6,9 +6,46 @@ using Ramparto.Platform.Core;
 
 namespace Lumenfold;
 
-// Import, diagnostic text view and value-caching helpers shared by every store.
+// Import, diagnostic text view, value-caching helpers and the tolerant read shared by every store.
 public abstract partial class LocalStorage
 {
+    private const int LoggedValueLength = 40;
+
+    // Keys whose unconvertible value was reported already, so a value read every frame is reported once.
+    private readonly HashSet<string> _reportedKeys = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// <paramref name="read"/>'s value for <paramref name="key"/>, or <paramref name="fallback"/> when the stored
+    /// value does not convert (text where a number belongs, a number out of range), reported once per key.
+    /// For the game's own values, which a damaged or hand-edited file must not stop; the typed getters
+    /// themselves still report the conversion error, and nothing is rewritten.
+    /// </summary>
+    public T GetOrFallback<T>(string key, Func<string, T> read, T fallback)
+    {
+        try
+        {
+            return read(key);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or InvalidCastException)
+        {
+            if (_reportedKeys.Add(key))
+            {
+                var stored = GetString(key) ?? "";
+                if (stored.Length > LoggedValueLength) stored = stored[..LoggedValueLength] + "…";
+                var reason = e switch
+                {
+                    FormatException => "is not a number",
+                    OverflowException => "is out of range",
+                    _ => "is of the wrong kind",
+                };
+                Engine.Current?.Logs.CreateLogger("Lumenfold.LocalStorage").LogWarning(
+                    "The stored value \"{Value}\" of {Key} in the {Product} store {Reason}; using {Fallback} instead", stored, key, ProductName, reason,
+                    fallback is bool b ? (b ? "true" : "false") : fallback);
+            }
+            return fallback;
+        }
+    }
+
     /// <summary>The text view of <see cref="GetSerializedData"/>.</summary>
     public string GetSerializedDataJSON() => GetSerializedDataJSON(GetSerializedData());
 

@@ -6,7 +6,8 @@ namespace Ramparto;
 /// <summary>
 /// The player's persistent values over the game store, and the flags the match, tutorial and analytics
 /// code share during one run. A getter that finds its key missing writes the default first, so every
-/// value is in the save file after its first read. Setters store exactly what they are given.
+/// value is in the save file after its first read. A stored value that does not convert reads as the
+/// default, reported in the log. Setters store exactly what they are given.
 /// </summary>
 public static class PlayerProfile
 {
@@ -120,16 +121,18 @@ public static class PlayerProfile
     // Fetched anew on every access, as the store may have been replaced.
     private static LocalStorage Store => LocalStorage.GetLocalStorage(GameProduct);
 
+    // A stored value that does not convert (a hand-edited or damaged file) reads as the default, so the
+    // game still starts; it is replaced by the next write of the value.
     private static int GetInt(string key, int defaultValue)
     {
         if (!Store.HasKey(key)) Store.SetInt(key, defaultValue);
-        return Store.GetIntOrDefault(key);
+        return Store.GetOrFallback(key, Store.GetIntOrDefault, defaultValue);
     }
 
     private static bool GetBool(string key, bool defaultValue)
     {
         if (!Store.HasKey(key)) Store.SetBool(key, defaultValue);
-        return Store.GetBoolOrDefault(key);
+        return Store.GetOrFallback(key, Store.GetBoolOrDefault, defaultValue);
     }
 
     /// <summary>A new player's name: one of the player manager's names, drawn with the run's random source.</summary>

@@ -18,7 +18,7 @@ public sealed class DeviceServices
     {
         Directories = directories;
         directories.Create();
-        DeviceUniqueIdentifier = LoadOrCreateDeviceId(Path.Combine(directories.PersistentDataPath, DeviceIdFile));
+        DeviceUniqueIdentifier = LoadOrCreateDeviceId(Path.Combine(directories.PersistentDataPath, DeviceIdFile), logs.CreateLogger("Device"));
         Settings = new StoredSettings(Path.Combine(directories.PersistentDataPath, "settings.json"), logs.CreateLogger("Settings"));
     }
 
@@ -72,15 +72,35 @@ public sealed class DeviceServices
     /// <summary>Raised when the frame-rate policy changes, so the window can apply it.</summary>
     public event Action? FrameRatePolicyChanged;
 
-    private static string LoadOrCreateDeviceId(string path)
+    /// <remarks>
+    /// Losing the identifier only changes the stores' hash, so nothing here may stop the start: a directory in
+    /// its place is moved aside, and an identifier that cannot be kept serves this run only.
+    /// </remarks>
+    private static string LoadOrCreateDeviceId(string path, ILogger log)
     {
-        if (File.Exists(path))
+        try
         {
-            var stored = File.ReadAllText(path).Trim();
-            if (stored.Length == 32 && stored.All(Uri.IsHexDigit)) return stored;
+            AtomicFile.RemoveStaleTemporaryFiles(path);
+            if (Directory.Exists(path)) log.LogWarning("{Path} is a directory; moved it to {Aside}", path, UnreadableFile.MoveAside(path));
+            if (File.Exists(path))
+            {
+                var stored = File.ReadAllText(path).Trim();
+                if (stored.Length == 32 && stored.All(Uri.IsHexDigit)) return stored;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogWarning("The device identifier in {Path} cannot be read ({Reason}); making a new one", path, e.Message);
         }
         var id = Guid.NewGuid().ToString("N");
-        AtomicFile.WriteAllText(path, id);
+        try
+        {
+            AtomicFile.WriteAllText(path, id);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogWarning("The device identifier cannot be kept in {Path} ({Reason}); this run uses a new one", path, e.Message);
+        }
         return id;
     }
 }

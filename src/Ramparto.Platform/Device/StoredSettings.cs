@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
@@ -7,14 +6,20 @@ namespace Ramparto.Platform.Device;
 
 /// <summary>
 /// Small typed settings kept by the application (integers, floats, strings), held in memory and
-/// written to one JSON file when flushed. An unreadable file is moved aside, never silently lost.
+/// written to one JSON file when flushed. An unreadable file is moved aside, never silently lost, and a
+/// read-only one is left as it is: the settings then live in memory for the run.
 /// </summary>
+/// <remarks>
+/// A key written twice in the file takes its last value, as JSON readers commonly do: the later line is the
+/// one a person editing the file added last and means to have.
+/// </remarks>
 public sealed class StoredSettings
 {
     private readonly string _path;
     private readonly ILogger _log;
     private readonly Dictionary<string, JsonValue> _values = new(StringComparer.Ordinal);
     private bool _dirty;
+    private bool _memoryOnly;
 
     public StoredSettings(string path, ILogger log)
     {
@@ -50,10 +55,10 @@ public sealed class StoredSettings
 
     public IEnumerable<string> Keys => _values.Keys;
 
-    /// <summary>Writes pending changes to disk.</summary>
+    /// <summary>Writes pending changes to disk; with a file that may not be replaced they stay in memory.</summary>
     public void Save()
     {
-        if (!_dirty) return;
+        if (!_dirty || _memoryOnly) return;
         var root = new JsonObject();
         foreach (var (key, value) in _values) root[key] = value.DeepClone();
         Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
@@ -69,22 +74,70 @@ public sealed class StoredSettings
 
     private void Load()
     {
+        var removed = AtomicFile.RemoveStaleTemporaryFiles(_path);
+        if (removed > 0) _log.LogInformation("Removed {Count} temporary files of interrupted writes of {Path}", removed, _path);
+        if (Directory.Exists(_path))
+        {
+            MoveAside("it is a directory");
+            return;
+        }
         if (!File.Exists(_path)) return;
+        string text;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(_path));
-            if (node is not JsonObject obj) throw new JsonException("top level is not an object");
-            foreach (var (key, value) in obj)
+            text = File.ReadAllText(_path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            KeepInMemory($"it cannot be read ({e.Message})");
+            return;
+        }
+        if (AtomicFile.IsReadOnly(_path)) KeepInMemory("it is read-only");
+        text = JsonEscapes.ReplaceUnpairedSurrogates(text, out var replaced);
+        if (replaced > 0) _log.LogWarning("Settings file {Path} held {Count} escaped unpaired surrogate(s); they read as U+FFFD", _path, replaced);
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            if (document.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+            foreach (var member in document.RootElement.EnumerateObject())
             {
-                if (value is JsonValue v) _values[key] = (JsonValue)v.DeepClone();
+                if (_values.ContainsKey(member.Name))
+                    _log.LogWarning("Settings file {Path} sets {Key} more than once; the last value counts", _path, member.Name);
+                if (member.Value.ValueKind is JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False)
+                    _values[member.Name] = JsonValue.Create(member.Value.Clone())!;
+                else
+                    _values.Remove(member.Name);
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+        catch (JsonException e)
         {
-            var aside = $"{_path}.unreadable-{DateTime.UtcNow.ToString("yyyyMMddTHHmmssZ", CultureInfo.InvariantCulture)}";
-            _log.LogWarning("Settings file {Path} could not be read ({Reason}); moved to {Aside} and starting with defaults", _path, e.Message, aside);
-            File.Move(_path, aside, overwrite: true);
             _values.Clear();
+            if (_memoryOnly)
+            {
+                // A read-only file stays where it is; it is only not read.
+                _log.LogWarning("Settings file {Path} could not be read ({Reason}); starting with defaults", _path, e.Message);
+                return;
+            }
+            MoveAside($"it could not be read ({e.Message})");
         }
+    }
+
+    private void MoveAside(string reason)
+    {
+        try
+        {
+            var aside = UnreadableFile.MoveAside(_path);
+            _log.LogWarning("Settings file {Path} is unusable: {Reason}; moved it to {Aside} and starting with defaults", _path, reason, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            KeepInMemory($"{reason}, and it could not be moved aside ({e.Message})");
+        }
+    }
+
+    private void KeepInMemory(string reason)
+    {
+        _memoryOnly = true;
+        _log.LogWarning("Settings file {Path} is left as it is: {Reason}; settings changed in this run are kept in memory only", _path, reason);
     }
 }

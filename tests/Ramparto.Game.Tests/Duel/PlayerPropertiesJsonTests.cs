@@ -1,3 +1,6 @@
+using System.Text;
+using Ramparto.Platform.Tests.Device;
+
 namespace Ramparto.Game.Tests.Duel;
 
 public sealed class PlayerPropertiesJsonTests
@@ -139,5 +142,61 @@ public sealed class PlayerPropertiesJsonTests
         var json = "{\"damageMultipliers\":" + new string('[', 100_000) + new string(']', 100_000) + "}";
         var error = Assert.Throws<PlayerPropertiesJsonException>(() => PlayerPropertiesJson.FromJson(json));
         Assert.StartsWith("Argument is not a valid JSON string: ", error.Message);
+    }
+
+    public static TheoryData<Action<PlayerProperties>, string> NonFinite => new()
+    {
+        { p => p.health = float.NaN, "health is NaN" },
+        { p => p.maxHealth = float.PositiveInfinity, "maxHealth is Infinity" },
+        { p => p.shieldUpTime = float.NegativeInfinity, "shieldUpTime is -Infinity" },
+        { p => p.throwableProperties!.mass = float.NaN, "throwableProperties.mass is NaN" },
+        { p => p.damageMultipliers = [new DamageMultiplier(), new DamageMultiplier { multiplier = float.PositiveInfinity }], "damageMultipliers[1].multiplier is Infinity" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NonFinite))]
+    public void A_record_with_a_non_finite_float_is_refused_before_anything_is_written(Action<PlayerProperties> spoil, string named)
+    {
+        var record = DefaultRecord();
+        spoil(record);
+
+        var error = Assert.Throws<ArgumentException>(() => PlayerPropertiesJson.ToJson(record));
+
+        Assert.Contains(named, error.Message);
+    }
+
+    [Fact]
+    public async Task Damaged_records_give_a_record_or_the_readers_own_error_and_nothing_else()
+    {
+        var real = PlayerPropertiesJson.ToJson(DuelTuning.Current.LocalPlayer());
+        string[] keys = ["name", "skinID", "health", "maxHealth", "throwableProperties", "damageMultipliers", "camShakeLevel", "tag", "multiplier"];
+        var mutator = new JsonMutator(seed: 22, keys);
+        var (read, rejected) = (0, 0);
+
+        var run = Task.Run(() =>
+        {
+            for (var i = 0; i < 4000; i++)
+            {
+                var damaged = mutator.NextIsBytes() ? Encoding.UTF8.GetString(mutator.MutateBytes(Encoding.UTF8.GetBytes(real))) : mutator.Mutate(real);
+                PlayerProperties record;
+                try
+                {
+                    record = PlayerPropertiesJson.FromJson(damaged);
+                }
+                catch (PlayerPropertiesJsonException)
+                {
+                    rejected++;
+                    continue;
+                }
+                // What is read can be sent on, and reads back as itself.
+                var again = PlayerPropertiesJson.ToJson(record);
+                Assert.Equal(again, PlayerPropertiesJson.ToJson(PlayerPropertiesJson.FromJson(again)));
+                read++;
+            }
+        });
+
+        // A generous bound: it only tells a hang from a slow machine.
+        await run.WaitAsync(TimeSpan.FromMinutes(2));
+        Assert.True(read > 50 && rejected > 1000, $"{read} read, {rejected} rejected");
     }
 }

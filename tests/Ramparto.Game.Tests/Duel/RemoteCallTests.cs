@@ -86,7 +86,21 @@ public class RemoteCallTests
         Assert.NotSame(manager.properties.throwableProperties, rig.Me.properties.throwableProperties);
         Assert.Equal([0, 1], rig.Roster.players.ConvertAll(p => p.properties!.throwableProperties!.playerID));
         Assert.True(rig.Opponent.isFlipped && rig.Opponent.Transform.LocalScale.X < 0f);
-        Assert.Contains(rig.Env.Logs.Entries, e => e.Message == "Hello");
+        // The start of a match sends the records and nothing else: no greeting reaches the log.
+        Assert.DoesNotContain(rig.Env.Logs.Entries, e => e.Message == "Hello");
+    }
+
+    [Fact]
+    public void A_local_record_that_cannot_be_written_is_not_sent_and_the_error_logged()
+    {
+        using var rig = new MatchRig();
+        rig.RunUntil(() => PlayerController.instance?.myPlayer?.properties is not null, what: "the local fighter");
+        rig.Me.properties!.jumpHeight = float.NaN;
+
+        rig.RunUntil(() => rig.Env.Logs.Entries.Any(e => e.Level == LogLevel.Error), maxSeconds: 2f, what: "the error");
+
+        var error = rig.Env.Logs.Entries.Single(e => e.Level == LogLevel.Error).Message;
+        Assert.Equal("This player's record was not sent: The player record's jumpHeight is NaN; only finite numbers can be written.", error);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Ramparto.Tests.Shared;
 
 namespace Ramparto.Game.Tests.Online;
 
@@ -7,14 +8,20 @@ internal sealed class Duel : IAsyncDisposable
 {
     public const string Waiting = "Waiting for player...";
 
-    private Duel(RoomServiceFixture server, dynamic ann, dynamic bob)
+    private readonly IAsyncDisposable[] _more;
+
+    private Duel(RoomServiceFixture server, dynamic ann, dynamic bob, params IAsyncDisposable[] more)
     {
         Server = server;
         Ann = ann;
         Bob = bob;
+        _more = more;
     }
 
     public RoomServiceFixture Server { get; }
+
+    /// <summary>Bob's node, when the two games are on two nodes.</summary>
+    public RoomServiceFixture? SecondServer => _more.OfType<RoomServiceFixture>().FirstOrDefault();
     public dynamic Ann { get; }
     public dynamic Bob { get; }
 
@@ -26,6 +33,18 @@ internal sealed class Duel : IAsyncDisposable
     {
         var server = await RoomServiceFixture.StartAsync();
         return new Duel(server, IsolatedGame.Start(server.Url, "Ann", skin: 2, autoplay, seed: 11), IsolatedGame.Start(server.Url, "Bob", skin: 1, autoplay, seed: 22));
+    }
+
+    /// <summary>Ann on one node, Bob on another, of one room space shared through a Redis of the test's own.</summary>
+    public static async Task<Duel> StartOnTwoNodesAsync(bool autoplay)
+    {
+        var redis = await RedisProcess.StartAsync();
+        var first = await RoomServiceFixture.StartAsync("--redis", redis.Socket);
+        var second = await RoomServiceFixture.StartAsync("--redis", redis.Socket);
+        await first.WaitReadyAsync();
+        await second.WaitReadyAsync();
+        return new Duel(first, IsolatedGame.Start(first.Url, "Ann", skin: 2, autoplay, seed: 11), IsolatedGame.Start(second.Url, "Bob", skin: 1, autoplay, seed: 22),
+            second, redis);
     }
 
     /// <summary>Both games run a frame at a time, with a breath between for the service, until <paramref name="done"/>; a hang fails the test.</summary>
@@ -82,6 +101,8 @@ internal sealed class Duel : IAsyncDisposable
         Ann.Dispose();
         Bob.Dispose();
         await Server.DisposeAsync();
+        foreach (var more in _more)
+            await more.DisposeAsync();
     }
 
     private static void Note(List<string> seen, dynamic game)

@@ -195,7 +195,7 @@ public class OnlineDuelTests
     }
 
     [Fact]
-    public async Task Two_games_that_search_at_the_same_moment_each_make_a_room_and_still_meet()
+    public async Task Two_games_that_search_at_the_same_moment_both_go_to_create_and_meet_in_one_room()
     {
         await using var duel = await Duel.StartAsync();
 
@@ -206,6 +206,7 @@ public class OnlineDuelTests
         Assert.Contains("Creating...", duel.AnnStatus);
         Assert.Contains("Creating...", duel.BobStatus);
         Assert.Equal(3, (int)duel.Ann.Actor + (int)duel.Bob.Actor);
+        Assert.Equal(1, duel.Server.RoomCount());
     }
 
     [Fact]
@@ -217,5 +218,18 @@ public class OnlineDuelTests
 
         List<string> ann = duel.Ann.Results, bob = duel.Bob.Results;
         for (var i = 0; i < 2; i++) Assert.NotEqual(ann[i], bob[i]);
+    }
+
+    [Fact]
+    public async Task Two_autoplaying_games_on_two_nodes_of_one_room_space_meet_and_agree_on_every_winner()
+    {
+        await using var duel = await Duel.StartOnTwoNodesAsync(autoplay: true);
+
+        duel.RunUntil(() => duel.Ann.Results.Count >= 2 && duel.Bob.Results.Count >= 2, "two matches on both sides", seconds: 120);
+
+        List<string> ann = duel.Ann.Results, bob = duel.Bob.Results;
+        for (var i = 0; i < 2; i++) Assert.NotEqual(ann[i], bob[i]);
+        // One of them crossed to the other's node by a reserved seat.
+        Assert.Contains("outcome=\"taken\"} 1", duel.Server.Metrics() + duel.SecondServer!.Metrics());
     }
 }

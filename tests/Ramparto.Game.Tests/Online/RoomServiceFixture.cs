@@ -21,15 +21,30 @@ internal sealed class RoomServiceFixture : IAsyncDisposable
 
     public string Url { get; }
 
-    public static async Task<RoomServiceFixture> StartAsync()
+    /// <summary>With <paramref name="arguments"/> added to the service's command line.</summary>
+    public static async Task<RoomServiceFixture> StartAsync(params string[] arguments)
     {
-        var app = RoomService.Build(["--urls", "http://127.0.0.1:0"], builder => builder.Logging.ClearProviders());
+        var app = RoomService.Build(["--urls", "http://127.0.0.1:0", .. arguments], builder => builder.Logging.ClearProviders());
         await app.StartAsync();
         return new RoomServiceFixture(app);
     }
 
     /// <summary>Rooms the service holds now, from its health report.</summary>
     public int RoomCount() => _http.GetFromJsonAsync<HealthReport>(Url + RoomRoutes.Health).GetAwaiter().GetResult()!.Rooms;
+
+    /// <summary>The service's metrics, in the Prometheus text format.</summary>
+    public string Metrics() => _http.GetStringAsync(Url + RoomRoutes.Metrics).GetAwaiter().GetResult();
+
+    /// <summary>Until the node takes players: a node of a shared room space is listed after its first heartbeat.</summary>
+    public async Task WaitReadyAsync()
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!(await _http.GetAsync(Url + RoomRoutes.Ready)).IsSuccessStatusCode)
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(10), $"{Url} did not become ready");
+            await Task.Delay(50);
+        }
+    }
 
     public async Task StopAsync()
     {

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Ramparto.Game.Tests.Support;
 
 namespace Ramparto.Game.Tests.Persistence;
@@ -68,5 +69,34 @@ public sealed class PlayerProfileTests : IDisposable
         _env.AddPlayerManager();
         Assert.Throws<InvalidOperationException>(() => PlayerProfile.PlayerName);
         Assert.False(File.Exists(_env.SavePath("Ramparto")));
+    }
+
+    public static TheoryData<string, string, Func<object>, object, Type> WrongKind => new()
+    {
+        // key, stored JSON value, profile read, the default it falls back to, the typed getter's error
+        { LocalStorageKeys.PLAYER_COINS, "\"lots\"", () => PlayerProfile.Coins, 100, typeof(FormatException) },
+        { LocalStorageKeys.PLAYER_XP, "99999999999", () => PlayerProfile.Xp, 0, typeof(OverflowException) },
+        { LocalStorageKeys.IS_TUTORIAL, "\"yes\"", () => PlayerProfile.isTutorial, true, typeof(FormatException) },
+        { LocalStorageKeys.ROUND_COUNT, "1e300", () => PlayerProfile.iRoundCount, 1, typeof(OverflowException) },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongKind))]
+    public void A_stored_value_of_the_wrong_kind_reads_as_the_default_reported_once_while_the_typed_getter_still_fails(
+        string key, string stored, Func<object> read, object fallback, Type error)
+    {
+        var path = _env.SavePath("Ramparto");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var json = "{\"" + key + "\":" + stored + "}";
+        File.WriteAllText(path, Lumenfold.ROTSecuredLocalStorage.ROT47(json));
+
+        Assert.Equal(fallback, read());
+        Assert.Equal(fallback, read());
+
+        var warning = Assert.Single(_env.Logs.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Contains(key, warning.Message);
+        Assert.Contains(error == typeof(FormatException) ? "is not a number" : "is out of range", warning.Message);
+        Assert.Throws(error, () => Lumenfold.LocalStorage.GetLocalStorage("Ramparto").GetInt(key));
+        Assert.Equal(json, _env.ReadSave("Ramparto"));
     }
 }

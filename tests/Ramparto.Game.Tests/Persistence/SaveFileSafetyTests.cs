@@ -3,6 +3,7 @@ using Lumenfold;
 using Microsoft.Extensions.Logging;
 using Ramparto.Game.Tests.Support;
 using Ramparto.Platform.Device;
+using Ramparto.Platform.Tests.Device;
 
 namespace Ramparto.Game.Tests.Persistence;
 
@@ -98,5 +99,100 @@ public sealed class SaveFileSafetyTests
         Assert.False(store.HasKey("g"));
         Assert.Equal("{\"i\":1}", env.ReadSave("Ramparto"));
         Assert.Equal(2, env.Logs.Entries.Count(e => e.Level == LogLevel.Error));
+    }
+
+    public static TheoryData<string, string, string> ReadableDamage => new()
+    {
+        // JSON before scrambling, what "a" then reads, what the log says
+        { """{"a":"x\udc00","coins":5}""", "x\uFFFD", "escaped unpaired surrogate" },
+        { """{"\ud800":1,"a":"b","coins":5}""", "b", "escaped unpaired surrogate" },
+        { """{"a":"first","coins":5,"a":"last"}""", "last", "holds a more than once; the last value counts" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadableDamage))]
+    public void A_damaged_but_readable_save_is_read_with_every_value_and_the_damage_logged(string json, string a, string logged)
+    {
+        using var env = new GameTestEnvironment();
+        var path = env.SavePath("Ramparto");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, ROTSecuredLocalStorage.ROT47(json));
+
+        var store = LocalStorage.GetLocalStorage("Ramparto");
+
+        Assert.Equal(a, store.GetString("a"));
+        Assert.Equal(5, store.GetInt("coins"));
+        Assert.Single(env.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(logged));
+        Assert.Equal([path], Directory.GetFiles(Path.GetDirectoryName(path)!));
+    }
+
+    [Fact]
+    public void A_directory_where_the_save_belongs_is_moved_aside_whole_and_the_store_saves_again()
+    {
+        using var env = new GameTestEnvironment();
+        var path = env.SavePath("Ramparto");
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "inside"), "kept");
+
+        var store = LocalStorage.GetLocalStorage("Ramparto");
+        store.SetInt("a", 2);
+
+        Assert.Equal("{\"a\":2}", env.ReadSave("Ramparto"));
+        var aside = Assert.Single(Directory.GetDirectories(Path.GetDirectoryName(path)!));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside")));
+        Assert.Single(env.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("it is a directory") && e.Message.Contains(aside));
+    }
+
+    [Fact]
+    public void A_file_where_the_stores_directory_belongs_is_moved_aside_and_the_store_saves_again()
+    {
+        using var env = new GameTestEnvironment();
+        var directory = Path.GetDirectoryName(env.SavePath("Ramparto"))!;
+        Directory.CreateDirectory(Path.GetDirectoryName(directory)!);
+        File.WriteAllText(directory, "kept");
+
+        LocalStorage.GetLocalStorage("Ramparto").SetInt("a", 2);
+
+        Assert.Equal("{\"a\":2}", env.ReadSave("Ramparto"));
+        Assert.Equal("kept", File.ReadAllText(Assert.Single(Directory.GetFiles(Path.GetDirectoryName(directory)!, "Ramparto.unreadable-*"))));
+    }
+
+    [Fact]
+    public void A_read_only_save_is_read_and_never_replaced_and_changes_stay_in_memory()
+    {
+        using var env = new GameTestEnvironment();
+        var path = env.SavePath("Ramparto");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var old = ROTSecuredLocalStorage.ROT47("{\"coins\":5}");
+        File.WriteAllText(path, old);
+        FileDamage.MakeReadOnly(path);
+
+        var store = LocalStorage.GetLocalStorage("Ramparto");
+        store.SetInt("coins", 6);
+        store.SaveWithHash();
+
+        Assert.Equal(6, store.GetInt("coins"));
+        Assert.Equal(old, File.ReadAllText(path));
+        Assert.Equal([path], Directory.GetFiles(Path.GetDirectoryName(path)!));
+        Assert.Single(env.Logs.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Contains("read-only", env.Logs.Entries.Single(e => e.Level >= LogLevel.Warning).Message);
+        env.Relaunch();
+        Assert.Equal(5, LocalStorage.GetLocalStorage("Ramparto").GetInt("coins"));
+    }
+
+    [Fact]
+    public void Temporary_files_of_interrupted_writes_are_removed_when_the_store_opens()
+    {
+        using var env = new GameTestEnvironment();
+        var path = env.SavePath("Ramparto");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, ROTSecuredLocalStorage.ROT47("{\"coins\":5}"));
+        // As a killed write leaves them: written, never renamed, by a process that is gone.
+        for (var i = 0; i < 3; i++) FileDamage.InterruptedWrite(path, FileDamage.NoSuchProcess);
+
+        Assert.Equal(5, LocalStorage.GetLocalStorage("Ramparto").GetInt("coins"));
+
+        Assert.Equal([path], Directory.GetFiles(Path.GetDirectoryName(path)!));
+        Assert.Contains(env.Logs.Entries, e => e.Message.Contains("Removed 3 temporary files"));
     }
 }

@@ -77,6 +77,35 @@ public sealed class SharedRoomSpaceTests
         Assert.Contains("outcome=\"issued\"}", await http.GetStringAsync(b.Url + RoomRoutes.Metrics));
     }
 
+    [Fact]
+    public async Task While_the_directory_is_away_a_game_retrying_at_once_hears_the_error_about_once_a_second_and_stays_connected()
+    {
+        await using var redis = await RedisProcess.StartAsync();
+        await using var a = await RoomServer.StartAsync(0, "--redis", redis.Socket);
+        await WaitReady(a.Url);
+        using var ann = new Player(new OnlineNetworkService(Rig.QuickSettings(a.Url)), "Ann,1");
+        ann.Net.ConnectUsingSettings();
+        await ann.Expect("ConnectedToMaster");
+        await redis.StopAsync();
+
+        // As the menu does: every failed create is followed at once by another.
+        var failures = 0;
+        var waited = Stopwatch.StartNew();
+        ann.Net.CreateRoom("Room1", new RoomOptions());
+        while (waited.Elapsed < TimeSpan.FromSeconds(3))
+        {
+            foreach (var line in ann.Take())
+            {
+                Assert.Equal("CreateRoomFailed DirectoryUnavailable", line);
+                failures++;
+                ann.Net.CreateRoom($"Room{failures + 1}", new RoomOptions());
+            }
+            await Task.Delay(10);
+        }
+        Assert.InRange(failures, 1, 4);
+        Assert.Equal(NetworkClientState.JoiningRoom, ann.Net.State);
+    }
+
     private static async Task WaitReady(params string[] urls)
     {
         using var http = new HttpClient();

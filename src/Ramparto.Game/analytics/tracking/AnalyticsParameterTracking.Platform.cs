@@ -12,7 +12,7 @@ public static partial class AnalyticsParameterTracking
 
     public static long InstallTimeStamp
     {
-        get => LocalStorage.Instance.GetLong(kInstallDate_Key);
+        get => StoredTimestamp(LocalStorage.Instance, kInstallDate_Key);
         set => LocalStorage.Instance.SetLong(kInstallDate_Key, value);
     }
 
@@ -82,7 +82,7 @@ public static partial class AnalyticsParameterTracking
     /// <summary>When the application last went to the background; 0 once an application quit was recorded.</summary>
     public static long BackgroundTimeStamp
     {
-        get => LocalStorage.Instance.GetLong(kBackgroundTimeStamp);
+        get => StoredTimestamp(LocalStorage.Instance, kBackgroundTimeStamp);
         set => LocalStorage.Instance.SetLong(kBackgroundTimeStamp, value);
     }
 

@@ -71,15 +71,29 @@ public static partial class AnalyticsParameterTracking
 
     private static LocalStorage Store(string productName) => LocalStorage.GetLocalStorage(productName);
 
+    // The counters read through these: a damaged stored value counts as never stored (0), reported in the
+    // log, so a hand-edited file cannot stop the start; the next write of the counter replaces it.
+    private static int StoredInt(LocalStorage store, string key) => store.GetOrFallback(key, store.GetInt, LocalStorage.DEFAULT_INT);
+    private static long StoredLong(LocalStorage store, string key) => store.GetOrFallback(key, store.GetLong, LocalStorage.DEFAULT_LONG);
+    private static float StoredFloat(LocalStorage store, string key) => store.GetOrFallback(key, store.GetFloat, LocalStorage.DEFAULT_FLOAT);
+
+    // A timestamp further from now than the 32-bit second counts the session arithmetic works in (about 68
+    // years) cannot be one this game wrote, and would overflow that arithmetic: it counts as out of range.
+    private static long StoredTimestamp(LocalStorage store, string key) =>
+        store.GetOrFallback(key, k => WithinSessionArithmetic(store.GetLong(k)), LocalStorage.DEFAULT_LONG);
+
+    private static long WithinSessionArithmetic(long timestamp) =>
+        Math.Abs((double)CurrentTimestamp - timestamp) <= int.MaxValue ? timestamp : throw new OverflowException($"{timestamp} is no timestamp of this era");
+
     private static ILogger? Logger => Engine.Current?.Logs.CreateLogger("Lumenfold.Analytics.AnalyticsParameterTracking");
 
     // ----- Timestamps -----
 
-    public static long getFirstLaunchTimeStamp(string productName) => Store(productName).GetLong(kFirstLaunch_Key);
+    public static long getFirstLaunchTimeStamp(string productName) => StoredTimestamp(Store(productName), kFirstLaunch_Key);
     public static void setFirstLaunchTimeStamp(string productName, long value) => Store(productName).SetLong(kFirstLaunch_Key, value);
     public static DateTime getFirstLaunchDate(string productName) => Util.FromUnixTimestamp(getFirstLaunchTimeStamp(productName));
 
-    public static long getLastSessTimeStamp(string productName) => Store(productName).GetLong(kLastSessStartDate_Key);
+    public static long getLastSessTimeStamp(string productName) => StoredTimestamp(Store(productName), kLastSessStartDate_Key);
 
     /// <summary>Keeps the value being replaced as the previous session's start, then stores <paramref name="value"/>.</summary>
     public static void setLastSessTimeStamp(string productName, long value)
@@ -90,47 +104,47 @@ public static partial class AnalyticsParameterTracking
 
     public static DateTime getLastSessDate(string productName) => Util.FromUnixTimestamp(getLastSessTimeStamp(productName));
 
-    public static long getPrevSessTimeStamp(string productName) => Store(productName).GetLong(kPrevSessionDate_Key);
+    public static long getPrevSessTimeStamp(string productName) => StoredTimestamp(Store(productName), kPrevSessionDate_Key);
     public static void setPrevSessTimeStamp(string productName, long value) => Store(productName).SetLong(kPrevSessionDate_Key, value);
     public static DateTime getPrevSessDate(string productName) => Util.FromUnixTimestamp(getPrevSessTimeStamp(productName));
 
-    public static long getGameStartTimeStamp(string productName) => Store(productName).GetLong(kGameStartDate_Key);
+    public static long getGameStartTimeStamp(string productName) => StoredTimestamp(Store(productName), kGameStartDate_Key);
     public static void setGameStartTimeStamp(string productName, long value) => Store(productName).SetLong(kGameStartDate_Key, value);
 
-    public static long getGameTotalTimeStamp(string productName) => Store(productName).GetLong(kTotalTimeDate_Key);
+    public static long getGameTotalTimeStamp(string productName) => StoredTimestamp(Store(productName), kTotalTimeDate_Key);
     public static void setGameTotalTimeStamp(string productName, long value) => Store(productName).SetLong(kTotalTimeDate_Key, value);
 
     // ----- Counters -----
 
-    public static int getTotalRounds(string productName) => Store(productName).GetInt(kTotalRounds_Key);
+    public static int getTotalRounds(string productName) => StoredInt(Store(productName), kTotalRounds_Key);
     public static void setTotalRounds(string productName, int value) => Store(productName).SetInt(kTotalRounds_Key, value);
     public static void updateTotalRounds(string productName, int amt) => setTotalRounds(productName, getTotalRounds(productName) + amt);
 
-    public static int getTotalRoundsInSess(string productName) => Store(productName).GetInt(kTotalRoundSess_Key);
+    public static int getTotalRoundsInSess(string productName) => StoredInt(Store(productName), kTotalRoundSess_Key);
     public static void setTotalRoundsInSess(string productName, int value) => Store(productName).SetInt(kTotalRoundSess_Key, value);
     public static void updateTotalRoundsInSess(string productName, int amt) => setTotalRoundsInSess(productName, getTotalRoundsInSess(productName) + amt);
 
-    public static int getTotalSessions(string productName) => Store(productName).GetInt(kTotalSess_Key);
+    public static int getTotalSessions(string productName) => StoredInt(Store(productName), kTotalSess_Key);
     public static void setTotalSessions(string productName, int value) => Store(productName).SetInt(kTotalSess_Key, value);
     public static void updateTotalSess(string productName, int amt) => setTotalSessions(productName, getTotalSessions(productName) + amt);
 
-    public static int getDaysPlayed(string productName) => Store(productName).GetInt(kDaysPlayed_Key);
+    public static int getDaysPlayed(string productName) => StoredInt(Store(productName), kDaysPlayed_Key);
     public static void setDaysPlayed(string productName, int value) => Store(productName).SetInt(kDaysPlayed_Key, value);
     public static void updateDaysPlayed(string productName, int amt) => setDaysPlayed(productName, getDaysPlayed(productName) + amt);
 
-    public static int getIAPSales(string productName) => Store(productName).GetInt(kIAPSales_Key);
+    public static int getIAPSales(string productName) => StoredInt(Store(productName), kIAPSales_Key);
     public static void setIAPSales(string productName, int value) => Store(productName).SetInt(kIAPSales_Key, value);
 
-    public static float getIAPLTV(string productName) => Store(productName).GetFloat(kIAPLTV_Key);
+    public static float getIAPLTV(string productName) => StoredFloat(Store(productName), kIAPLTV_Key);
     public static void setIAPLTV(string productName, float value) => Store(productName).SetFloat(kIAPLTV_Key, value);
 
-    public static int getInterAdViews(string productName) => Store(productName).GetInt(kInterAdViews_Key);
+    public static int getInterAdViews(string productName) => StoredInt(Store(productName), kInterAdViews_Key);
     public static void setInterAdViews(string productName, int value) => Store(productName).SetInt(kInterAdViews_Key, value);
 
-    public static int getIncentAdViews(string productName) => Store(productName).GetInt(kIncentAdViews_Key);
+    public static int getIncentAdViews(string productName) => StoredInt(Store(productName), kIncentAdViews_Key);
     public static void setIncentAdViews(string productName, int value) => Store(productName).SetInt(kIncentAdViews_Key, value);
 
-    public static int getOffersDone(string productName) => Store(productName).GetInt(kOfferDone_Key);
+    public static int getOffersDone(string productName) => StoredInt(Store(productName), kOfferDone_Key);
     public static void setOffersDone(string productName, int value) => Store(productName).SetInt(kOfferDone_Key, value);
 
     // ----- Time values -----
@@ -139,7 +153,7 @@ public static partial class AnalyticsParameterTracking
     public static int getTimeInSession(string productName) => checked((int)(CurrentTimestamp - getLastSessTimeStamp(productName)));
 
     /// <summary>The play time of the closed stretches plus the current one.</summary>
-    public static long getTotalTime(string productName) => Store(productName).GetLong(kTotalTime_Key) + getTimeInSession(productName);
+    public static long getTotalTime(string productName) => StoredLong(Store(productName), kTotalTime_Key) + getTimeInSession(productName);
 
     /// <summary>Closes the current stretch into the stored play time.</summary>
     public static void setTotalTime(string productName) => Store(productName).SetLong(kTotalTime_Key, getTotalTime(productName));

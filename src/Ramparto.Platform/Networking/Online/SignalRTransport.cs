@@ -24,6 +24,8 @@ internal sealed class SignalRTransport : IRoomTransport
     // Queued between requests, so what the game asks after a reservation goes to the node that has its room.
     private const string FollowStep = "";
 
+    private static readonly TimeSpan UnavailableRetryDelay = TimeSpan.FromSeconds(1);
+
     private readonly TransportInbox _inbox;
     private readonly NetworkSettings _settings;
     private readonly ILoggerFactory _logs;
@@ -121,8 +123,15 @@ internal sealed class SignalRTransport : IRoomTransport
                 _inbox.Received(ClientMethods.OperationFailed, error);
                 return;
             }
-            if (connection == _connection)
-                _inbox.Received(ClientMethods.OperationFailed, error);
+            if (connection != _connection) return;
+            if (error.Code is ErrorCode.DirectoryUnavailable or ErrorCode.ServiceBusy)
+            {
+                // A game answers a failed search by asking again at once; while the service cannot place
+                // anyone, that would be a flood that gets the client cut off. The answer comes a little later.
+                _ = DelayedAsync(() => _inbox.Received(ClientMethods.OperationFailed, error));
+                return;
+            }
+            _inbox.Received(ClientMethods.OperationFailed, error);
         });
         connection.On<SeatReservation>(ClientMethods.SeatReserved, reservation =>
         {
@@ -150,6 +159,19 @@ internal sealed class SignalRTransport : IRoomTransport
             return Task.CompletedTask;
         };
         return connection;
+    }
+
+    private async Task DelayedAsync(Action report)
+    {
+        try
+        {
+            await Task.Delay(UnavailableRetryDelay, _ending.Token).ConfigureAwait(false);
+            report();
+        }
+        catch (OperationCanceledException)
+        {
+            // The session ended; nobody waits for the answer.
+        }
     }
 
     private void Listen<T>(HubConnection connection, string method) where T : class =>
