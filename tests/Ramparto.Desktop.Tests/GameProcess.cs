@@ -6,7 +6,8 @@ namespace Ramparto.Desktop.Tests;
 /// <summary>Runs the built game as its own process, as a player would start it, and collects its log.</summary>
 internal static class GameProcess
 {
-    public static (int Exit, string Log) Run(string[] args, string? display = null, int timeoutSeconds = 90)
+    /// <param name="onLine">Sees each line of the log as it comes, while the game runs.</param>
+    public static (int Exit, string Log) Run(string[] args, string? display = null, int timeoutSeconds = 90, Action<string>? onLine = null)
     {
         // The SDK names the dotnet it runs under; a plain "dotnet" relies on PATH.
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -25,7 +26,12 @@ internal static class GameProcess
 
         var log = new StringBuilder();
         using var game = Process.Start(start)!;
-        game.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (log) log.AppendLine(e.Data); };
+        game.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (log) log.AppendLine(e.Data);
+            onLine?.Invoke(e.Data);
+        };
         game.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (log) log.AppendLine(e.Data); };
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();

@@ -24,6 +24,7 @@ public static class MainMenuScene
     private const string GetReady = "GET READY!";
     private const string QuitQuestion = "QUIT GAME?";
     private const string QuitReassurance = "Your progress is saved.";
+    private const string NoSoundDevice = "No sound device";
 
     private static readonly Vector2 SkinCardSize = new(190f, 220f);
     private const float SkinCardSpacing = 220f;
@@ -81,6 +82,10 @@ public static class MainMenuScene
             MenuStyle.Sky, MenuStyle.SkyEdge, Key.M, "M");
         sound.OnClick.AddListener(controller.SetSoundOnOFF);
         muted = MenuWidgets.Picture(sound.TargetGraphic!.GameObject, "Muted", MenuIcons.Muted, UIAnchor.BottomRight, new Vector2(-8f, -8f), new Vector2(34f)).GameObject;
+        controller.soundButton = sound;
+        var note = MenuWidgets.Label(menu, "No Sound", NoSoundDevice, 20f, MenuStyle.Ink, UIAnchor.TopRight, new Vector2(-140f, 166f), new Vector2(220f, 26f));
+        note.GameObject.SetActive(false);
+        controller.noSoundNote = note.GameObject;
 
         var quitButton = MenuWidgets.IconButton(menu, "Quit", MenuIcons.Power, UIAnchor.TopRight, new Vector2(-62f, 72f), 76f,
             MenuStyle.Stop, MenuStyle.StopEdge, null, "Esc");
@@ -144,9 +149,11 @@ public static class MainMenuScene
             Color.White, new Color(196, 206, 228), cornerRadius: 26f);
         var face = button.TargetGraphic!.GameObject;
         MenuWidgets.Panel(face, "Shadow", UIAnchor.Centre, new Vector2(-12f, 64f), new Vector2(104f, 14f), MenuStyle.Ink.WithAlpha(30), 7f);
-        MenuWidgets.Picture(face, "Fighter", FighterArt.WholeBody(skin), UIAnchor.Centre, new Vector2(-12f, -14f), new Vector2(140f, 160f));
+        MenuWidgets.Picture(face, "Fighter", FighterArt.WholeBody(skin), UIAnchor.Centre, new Vector2(-12f, -14f), new Vector2(140f, 160f))
+            .GameObject.AddComponent(new IdleBob { rise = 3f, phase = skin * 1.7f });
         MenuWidgets.Panel(face, "Badge", UIAnchor.BottomRight, new Vector2(-38f, -38f), new Vector2(60f), new Color(235, 240, 250), 30f);
-        MenuWidgets.Picture(face, "Throwable", ThrowableArt.Sprite(skin), UIAnchor.BottomRight, new Vector2(-38f, -38f), new Vector2(44f));
+        MenuWidgets.Picture(face, "Throwable", ThrowableArt.Sprite(skin), UIAnchor.BottomRight, new Vector2(-38f, -38f), new Vector2(44f))
+            .GameObject.AddComponent(new Spin { speed = 70f + 15f * skin });
         button.OnClick.AddListener(() =>
         {
             MenuWidgets.Tap();
@@ -163,10 +170,14 @@ public static class MainMenuScene
         {
             MenuWidgets.Panel(splash, "Shadow", UIAnchor.Centre, new Vector2(x, 203f), new Vector2(200f, 28f), MenuStyle.Ink.WithAlpha(50), 14f);
         }
-        MenuWidgets.Picture(splash, "Hero", FighterArt.WholeBody(0), UIAnchor.Centre, new Vector2(-450f, 70f), new Vector2(230f, 270f));
-        MenuWidgets.Picture(splash, "Rival", FighterArt.WholeBody(1), UIAnchor.Centre, new Vector2(450f, 70f), new Vector2(230f, 270f));
-        MenuWidgets.Picture(splash, "Rock", ThrowableArt.Sprite(0), UIAnchor.Centre, new Vector2(-330f, -90f), new Vector2(54f));
-        MenuWidgets.Picture(splash, "Axe", ThrowableArt.Sprite(1), UIAnchor.Centre, new Vector2(340f, -120f), new Vector2(64f));
+        MenuWidgets.Picture(splash, "Hero", FighterArt.WholeBody(0), UIAnchor.Centre, new Vector2(-450f, 70f), new Vector2(230f, 270f))
+            .GameObject.AddComponent(new IdleBob());
+        MenuWidgets.Picture(splash, "Rival", FighterArt.WholeBody(1), UIAnchor.Centre, new Vector2(450f, 70f), new Vector2(230f, 270f))
+            .GameObject.AddComponent(new IdleBob { phase = 2.2f });
+        MenuWidgets.Picture(splash, "Rock", ThrowableArt.Sprite(0), UIAnchor.Centre, new Vector2(-330f, -90f), new Vector2(54f))
+            .GameObject.AddComponent(new Spin { speed = 120f });
+        MenuWidgets.Picture(splash, "Axe", ThrowableArt.Sprite(1), UIAnchor.Centre, new Vector2(340f, -120f), new Vector2(64f))
+            .GameObject.AddComponent(new Spin { speed = -150f });
 
         var card = MenuWidgets.Card(splash, "Welcome", UIAnchor.Centre, new Vector2(0f, 50f), new Vector2(600f, 170f));
         MenuWidgets.Label(card, "Line", WelcomeLine, 42f, MenuStyle.Ink, UIAnchor.Top, new Vector2(0f, 46f), new Vector2(580f, 48f));

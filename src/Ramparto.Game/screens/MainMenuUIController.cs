@@ -20,6 +20,12 @@ public sealed class MainMenuUIController : Component
     /// <summary>The sound switch's picture for sound switched off.</summary>
     public GameObject? muteButton;
 
+    /// <summary>The sound switch; it is locked, showing the muted picture, when the machine has no audio device.</summary>
+    public Button? soundButton;
+
+    /// <summary>Says why the sound switch is locked.</summary>
+    public GameObject? noSoundNote;
+
     public static MainMenuUIController? instance;
 
     protected override void Awake()
@@ -32,8 +38,12 @@ public sealed class MainMenuUIController : Component
     protected override void Start()
     {
         var soundOn = PlayerProfile.SoundFX;
-        muteButton?.SetActive(!soundOn);
         MyGameManager.Instance?.MuteSound(!soundOn);
+        // Without a device the switch would seem to work and change nothing: it shows silence and says why.
+        var device = Engine.Audio.IsAvailable;
+        muteButton?.SetActive(!soundOn || !device);
+        if (soundButton is not null) soundButton.Interactable = device;
+        noSoundNote?.SetActive(!device);
         PlayerProfile.last_round_result = PlayerProfile.round_result;
         ReportScreen(GameConfig.scr_main);
     }

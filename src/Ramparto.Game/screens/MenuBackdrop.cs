@@ -20,9 +20,10 @@ internal static class MenuBackdrop
             .Circle(Vector2.Zero, 1.35f, new Color(255, 255, 235, 90))
             .Circle(Vector2.Zero, 1.0f, new Color(255, 222, 95))
             .Build("sun"));
-        Place(scene, "Cloud", new Vector2(-6.8f, 3.1f), -80, Cloud(1.1f));
-        Place(scene, "Cloud", new Vector2(-3.4f, 4.3f), -80, Cloud(0.8f));
-        Place(scene, "Cloud", new Vector2(-1.6f, 1.6f), -80, Cloud(0.6f));
+        // Nearer, bigger clouds drift faster.
+        Drift(Place(scene, "Cloud", new Vector2(-6.8f, 3.1f), -80, Cloud(1.1f)), 0.3f);
+        Drift(Place(scene, "Cloud", new Vector2(-3.4f, 4.3f), -80, Cloud(0.8f)), 0.22f);
+        Drift(Place(scene, "Cloud", new Vector2(-1.6f, 1.6f), -80, Cloud(0.6f)), 0.16f);
 
         Place(scene, "Far Hills", new Vector2(0f, -5f), -70, Hills(new Color(160, 215, 130), 3.3f,
             [(-11f, 5.5f), (-4.5f, 6.5f), (3f, 5f), (9.5f, 6.5f)]));
@@ -33,8 +34,14 @@ internal static class MenuBackdrop
             .Build("meadow"));
     }
 
-    private static void Place(SceneBuilder scene, string name, Vector2 position, int order, Sprite sprite) =>
-        scene.CreateObject(name, position).AddComponent(new SpriteRenderer { Sprite = sprite, SortingOrder = order });
+    private static GameObject Place(SceneBuilder scene, string name, Vector2 position, int order, Sprite sprite)
+    {
+        var obj = scene.CreateObject(name, position);
+        obj.AddComponent(new SpriteRenderer { Sprite = sprite, SortingOrder = order });
+        return obj;
+    }
+
+    private static void Drift(GameObject cloud, float speed) => cloud.AddComponent(new CloudDrift { speed = speed });
 
     private static Sprite Cloud(float size)
     {

@@ -26,6 +26,8 @@ public sealed class RaylibWindowHost : Host
     private readonly Stopwatch _clock = new();
     private RaylibGraphics? _graphics;
     private RaylibAudio? _audio;
+    private RaylibInput? _input;
+    private WindowPlacement? _placement;
     private Engine? _engine;
     private double _lastTick;
     private (int Fps, bool VSync)? _appliedPolicy;
@@ -54,12 +56,14 @@ public sealed class RaylibWindowHost : Host
         _graphics = new RaylibGraphics(Logs);
         _graphics.BeforePresent += OnBeforePresent;
         _audio = new RaylibAudio(Logs);
-        return new HostBackends(_graphics, new RaylibInput(), _audio);
+        _input = new RaylibInput(Logs.CreateLogger("Input"));
+        return new HostBackends(_graphics, _input, _audio);
     }
 
     protected override void OnEngineCreated(Engine engine)
     {
         _engine = engine;
+        _placement = WindowPlacement.Restore(engine.Device.Settings, Log);
         engine.Device.FrameRatePolicyChanged += ApplyFrameRatePolicy;
         ApplyFrameRatePolicy();
     }
@@ -83,6 +87,7 @@ public sealed class RaylibWindowHost : Host
         }
         _finalFrame = isFinal;
         engine.Tick(delta);
+        if (_input is { FullScreenToggleRequested: true }) _placement?.ToggleFullScreen();
         if (_drewFrame && !_firstFrameLogged)
         {
             _firstFrameLogged = true;
@@ -96,7 +101,11 @@ public sealed class RaylibWindowHost : Host
         if (_engine is not null) _engine.Device.FrameRatePolicyChanged -= ApplyFrameRatePolicy;
         _audio?.Dispose();
         _graphics?.Dispose();
-        if (IsWindowReady()) CloseWindow();
+        if (IsWindowReady())
+        {
+            _placement?.Store();
+            CloseWindow();
+        }
         RaylibLog.Detach();
     }
 

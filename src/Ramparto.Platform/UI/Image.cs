@@ -55,6 +55,9 @@ public sealed class Image : Graphic
     /// </summary>
     public Texture2D? Texture { get; set; }
 
+    /// <summary>Turn of the <see cref="Sprite"/> about the rectangle's centre, in degrees, clockwise on the screen.</summary>
+    public float Rotation { get; set; }
+
     public ImageFillMethod FillMethod { get; set; } = ImageFillMethod.Horizontal;
     public HorizontalFillOrigin FillOrigin { get; set; } = HorizontalFillOrigin.Left;
 
@@ -70,7 +73,7 @@ public sealed class Image : Graphic
         }
         if (Sprite is { } sprite)
         {
-            DrawSprite(graphics, sprite, rect, color);
+            DrawSprite(graphics, sprite, rect, color, Rotation);
             return;
         }
         if (_fillAmount <= 0f) return;
@@ -92,7 +95,7 @@ public sealed class Image : Graphic
         graphics.DrawTexture(texture, rect.Center - size / 2f, size, tint);
     }
 
-    private static void DrawSprite(IGraphics graphics, Sprite sprite, in ScreenRect rect, Color tint)
+    private static void DrawSprite(IGraphics graphics, Sprite sprite, in ScreenRect rect, Color tint, float degrees)
     {
         var size = sprite.Size;
         if (!(size.X > 0f && size.Y > 0f)) return;
@@ -100,6 +103,7 @@ public sealed class Image : Graphic
         // Sprites are authored y up; the window is y down.
         var toScreen = Matrix3x2.CreateTranslation(-(sprite.Min + sprite.Max) / 2f)
                        * Matrix3x2.CreateScale(scale, -scale)
+                       * Matrix3x2.CreateRotation(degrees * MathF.PI / 180f)
                        * Matrix3x2.CreateTranslation(rect.Center);
         sprite.Draw(graphics, toScreen, tint);
     }

@@ -31,7 +31,8 @@ public sealed class DamagedFileReaderTests
     [Fact]
     public async Task Damaged_saves_open_read_or_kept_aside_whole_and_only_conversion_errors_leave_a_getter()
     {
-        using var env = new GameTestEnvironment(scenes: GameBuild.Scenes);
+        using var dir = new TempDirectory(inMemory: true);
+        using var env = new GameTestEnvironment(_ => DataDirectories.UnderRoot(dir.Path), GameBuild.Scenes);
         // A real save: the one the first start of the game writes.
         env.Engine.BootScene(GameBuild.MenuSceneIndex);
         env.Frames(60);

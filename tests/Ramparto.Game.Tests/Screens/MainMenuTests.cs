@@ -2,6 +2,7 @@ using Ramparto.Platform.Core;
 using Ramparto.Platform.Input;
 using Ramparto.Platform.Networking;
 using Ramparto.Platform.Networking.Loopback;
+using Ramparto.Platform.UI;
 
 namespace Ramparto.Game.Tests.Screens;
 
@@ -76,6 +77,61 @@ public class MainMenuTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_start_screen_and_the_menu_move_clouds_fighters_and_throwables_without_allocating(bool tutorialPending)
+    {
+        using var rig = new MenuRig(before: () => PlayerProfile.isTutorial = tutorialPending);
+        var clouds = new List<CloudDrift>();
+        rig.Engine.FindObjectsOfType(clouds);
+        var fighters = new List<IdleBob>();
+        var spinning = new List<Spin>();
+        rig.Engine.FindObjectsOfType(fighters);
+        rig.Engine.FindObjectsOfType(spinning);
+        Assert.Equal(3, clouds.Count);
+        Assert.Equal(tutorialPending ? 2 : 4, fighters.Count);
+        Assert.Equal(tutorialPending ? 2 : 4, spinning.Count);
+
+        rig.Env.Frames(2);
+        float[] Picture() =>
+        [
+            .. clouds.Select(c => c.Transform.Position.X * 720f / (2f * rig.Engine.Rendering.MainCamera!.OrthographicSize)), // in pixels
+            .. fighters.Select(f => f.GameObject.RequireComponent<UIRect>().AnchoredPosition.Y),
+            .. spinning.Select(s => s.GameObject.RequireComponent<Image>().Rotation),
+        ];
+        // Over 0.7 s every piece moves by more than a pixel, and the frames allocate nothing.
+        var low = Picture();
+        var high = Picture();
+        var allocated = 0L;
+        for (var frame = 0; frame < 42; frame++)
+        {
+            var start = GC.GetAllocatedBytesForCurrentThread();
+            rig.Env.Frames(1);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - start;
+            var now = Picture();
+            for (var i = 0; i < now.Length; i++) (low[i], high[i]) = (MathF.Min(low[i], now[i]), MathF.Max(high[i], now[i]));
+        }
+
+        Assert.All(low.Zip(high), range => Assert.True(range.Second - range.First > 1f, $"moved only from {range.First} to {range.Second}"));
+        Assert.Equal(0L, allocated);
+    }
+
+    [Fact]
+    public void Without_a_sound_device_the_menu_shows_a_muted_speaker_that_cannot_be_switched_and_says_why()
+    {
+        using var rig = new MenuRig(before: PastTheTutorial, audioDevice: false);
+        Assert.True(PlayerProfile.SoundFX);
+        Assert.True(rig.Controller.muteButton!.ActiveSelf);
+        Assert.True(rig.Controller.noSoundNote!.ActiveInHierarchy);
+
+        rig.Click(MenuRig.SoundButton);
+        rig.Press(Key.M);
+
+        Assert.True(PlayerProfile.SoundFX);
+        Assert.True(rig.Controller.muteButton.ActiveSelf);
+    }
+
+    [Theory]
     [InlineData(null, 0)]
     [InlineData(2, 2)]
     [InlineData(7, 0)] // names no fighter: the record's own stays
@@ -104,6 +160,7 @@ public class MainMenuTests
         var muted = rig.Controller.muteButton!;
         var manager = MyGameManager.Instance!;
         Assert.False(muted.ActiveSelf);
+        Assert.False(rig.Controller.noSoundNote!.ActiveSelf);
 
         rig.Click(MenuRig.SoundButton);
         Assert.False(PlayerProfile.SoundFX);

@@ -18,13 +18,15 @@ public sealed class MenuRig : IDisposable
     /// <param name="withGamePlay">Whether the build has a scene at the gameplay index.</param>
     /// <param name="before">Runs on the fresh install before the menu boots (to store a profile).</param>
     /// <param name="network">The networking service; the engine's offline-only one when none is given.</param>
-    public MenuRig(bool withGamePlay = true, Action? before = null, INetworkService? network = null)
+    /// <param name="audioDevice">Whether the machine has a sound device.</param>
+    public MenuRig(bool withGamePlay = true, Action? before = null, INetworkService? network = null, bool audioDevice = true)
     {
         Input = new ScriptedInput();
         SceneDefinition[] scenes = withGamePlay
             ? [new("MainMenu", MainMenuScene.Build), new(MainController.GamePlaySceneName, b => b.CreateObject("Arena"))]
             : [new("MainMenu", MainMenuScene.Build)];
-        Env = new GameTestEnvironment(scenes: scenes, input: Input, network: network);
+        Env = new GameTestEnvironment(scenes: scenes, input: Input, network: network,
+            audio: audioDevice ? _ => new AudioDeviceStandIn() : null);
         before?.Invoke();
         Env.Engine.BootScene(GameBuild.MenuSceneIndex);
         Env.Frames(1);

@@ -98,14 +98,16 @@ public sealed class StoredSettingsTests : IDisposable
     [Fact]
     public async Task Damaged_files_never_escape_an_error_and_are_either_read_or_kept_aside_whole()
     {
-        var writer = new StoredSettings(SettingsPath, _log);
+        using var dir = new TempDirectory(inMemory: true);
+        var path = dir.File("settings.json");
+        var writer = new StoredSettings(path, _log);
         writer.SetString("server_url", "http://127.0.0.1:5280");
         writer.SetString("__KEYS", "coins:int,name:string,ratio:float");
         writer.SetInt("coins", 5);
         writer.SetString("name", "Ann \"the\" \u2603\n");
         writer.SetFloat("ratio", 0.25f);
         writer.Save();
-        var original = File.ReadAllBytes(SettingsPath);
+        var original = File.ReadAllBytes(path);
         var mutator = new JsonMutator(seed: 10, keys: ["server_url", "__KEYS", "coins", "name", "ratio"]);
 
         var (readInPlace, movedAside) = (0, 0);
@@ -114,9 +116,9 @@ public sealed class StoredSettingsTests : IDisposable
             for (var i = 0; i < 2000; i++)
             {
                 var damaged = mutator.NextIsBytes() ? mutator.MutateBytes(original) : Encoding.UTF8.GetBytes(mutator.Mutate(Encoding.UTF8.GetString(original)));
-                File.WriteAllBytes(SettingsPath, damaged);
+                File.WriteAllBytes(path, damaged);
 
-                var settings = Open();
+                var settings = new StoredSettings(path, _log);
                 foreach (var key in settings.Keys)
                 {
                     settings.GetInt(key);
@@ -124,14 +126,14 @@ public sealed class StoredSettingsTests : IDisposable
                     settings.GetString(key);
                 }
 
-                if (File.Exists(SettingsPath))
+                if (File.Exists(path))
                 {
-                    Assert.Equal(damaged, File.ReadAllBytes(SettingsPath));
+                    Assert.Equal(damaged, File.ReadAllBytes(path));
                     readInPlace++;
                 }
                 else
                 {
-                    var aside = Assert.Single(Directory.GetFiles(_dir.Path, "settings.json.unreadable-*"));
+                    var aside = Assert.Single(Directory.GetFiles(dir.Path, "settings.json.unreadable-*"));
                     Assert.Equal(damaged, File.ReadAllBytes(aside));
                     File.Delete(aside);
                     movedAside++;
@@ -140,7 +142,7 @@ public sealed class StoredSettingsTests : IDisposable
                 if (i % 100 != 0) continue;
                 settings.SetInt("coins", i);
                 settings.Save();
-                Assert.Equal(i, Open().GetInt("coins"));
+                Assert.Equal(i, new StoredSettings(path, _log).GetInt("coins"));
             }
         });
 

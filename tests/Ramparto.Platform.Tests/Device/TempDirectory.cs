@@ -3,9 +3,18 @@ namespace Ramparto.Platform.Tests.Device;
 /// <summary>A fresh directory under the system's temporary directory, removed with everything in it.</summary>
 internal sealed class TempDirectory : IDisposable
 {
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "ramparto-platform-tests", Guid.NewGuid().ToString("N"));
+    // Linux's memory-backed file system, for tests that write thousands of files.
+    private const string MemoryRoot = "/dev/shm";
 
-    public TempDirectory() => Directory.CreateDirectory(Path);
+    /// <param name="inMemory">Where the machine has one, in a file system held in memory, so many writes stay fast.</param>
+    public TempDirectory(bool inMemory = false)
+    {
+        var root = inMemory && Directory.Exists(MemoryRoot) ? MemoryRoot : System.IO.Path.GetTempPath();
+        Path = System.IO.Path.Combine(root, "ramparto-platform-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
