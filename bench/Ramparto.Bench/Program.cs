@@ -14,6 +14,7 @@ internal static partial class Program
         ["store-write"] = StoreWriteBenchmark.Run,
         ["startup"] = StartupBenchmark.Run,
         ["match"] = MatchBenchmark.Run,
+        ["ai"] = AIBenchmark.Run,
     };
 
     // Benchmarks that take options after their name; run only when named.

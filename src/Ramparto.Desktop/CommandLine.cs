@@ -28,10 +28,14 @@ internal static class CommandLine
             (o, v) => o with { Seed = Number("--seed", v) }),
         new("--autoplay", "[online]", "play unattended from the menu: the tutorial, then match after match (online: against other players)",
             (o, v) => o with { Autoplay = true, AutoplayOnline = AutoplayMode(v) }, OptionalValue: true),
+        new("--autoplay-skill", "S", $"how well --autoplay fights, from 0 (wild aim, slow, never defends) to 1 (true aim, quick, defends); default {Autoplay.DefaultSkill.ToString(CultureInfo.InvariantCulture)}",
+            (o, v) => o with { AutoplaySkill = Fraction("--autoplay-skill", v) }),
         new("--server", "URL", $"meet online players through the room service at URL (else the stored setting, else {RoomRoutes.DefaultServerUrl})",
             (o, v) => o with { ServerUrl = ServerAddress.ParseServer(v) }),
         new("--host", "[ADDRESS]", $"host the room service in this game on ADDRESS (default {ServerAddress.DefaultHostAddress}) for players on the network",
             (o, v) => o with { HostAddress = ServerAddress.ParseHost(v) }, OptionalValue: true),
+        new("--replay", "FILE|latest", "play a recorded match again (latest: the newest in the data directory's replays); in the window Space pauses, the right arrow plays faster, Escape leaves",
+            (o, v) => o with { Replay = v }),
         new("--help", null, "show this help and exit",
             (o, _) => o with { ShowHelp = true }),
     ];
@@ -77,6 +81,10 @@ internal static class CommandLine
         }
         if (options.Headless && options.ScreenshotPath is not null)
             return (null, "--screenshot needs the window; it cannot be used with --headless");
+        if (options.AutoplaySkill is not null && !options.Autoplay)
+            return (null, "--autoplay-skill sets how --autoplay plays; it needs --autoplay");
+        if (options.Replay is not null && (options.Autoplay || options.HostAddress is not null || options.ServerUrl is not null || options.Seed is not null))
+            return (null, "--replay plays only what was recorded; it cannot be used with --autoplay, --host, --server or --seed");
         if (options.HostAddress is not null && options.ServerUrl is not null)
             return (null, "--host plays on the room service it hosts; it cannot be used with --server");
         return (options, null);
@@ -97,6 +105,11 @@ internal static class CommandLine
         int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
             ? n
             : throw new FormatException($"{option} needs a whole number, not '{value}'");
+
+    private static float Fraction(string option, string value) =>
+        float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var f) && f is >= 0f and <= 1f
+            ? f
+            : throw new FormatException($"{option} needs a number from 0 to 1, not '{value}'");
 
     private static bool AutoplayMode(string value) => value switch
     {

@@ -17,10 +17,16 @@ public sealed record CommandLineOptions
     /// <summary>With <see cref="Autoplay"/>: the matches after the tutorial are online ones.</summary>
     public bool AutoplayOnline { get; init; }
 
+    /// <summary>With <see cref="Autoplay"/>: how well it fights, 0 to 1; null for the game's middling default.</summary>
+    public float? AutoplaySkill { get; init; }
+
     /// <summary>The room service to meet online players through; null for the stored setting or the default.</summary>
     public string? ServerUrl { get; init; }
 
     /// <summary>Where this game hosts the room service for others (an http URL with host and port); null hosts only on demand, on loopback.</summary>
     public string? HostAddress { get; init; }
+    /// <summary>A replay file to play, or "latest" for the newest kept one; null plays the game.</summary>
+    public string? Replay { get; init; }
+
     public bool ShowHelp { get; init; }
 }

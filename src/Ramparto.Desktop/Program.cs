@@ -60,7 +60,13 @@ internal static class Program
         {
             var directories = options.DataDirectory is { } root ? DataDirectories.UnderRoot(root) : DataDirectories.ForCurrentUser();
             log.LogInformation("Data in {Data}, cache in {Cache}", directories.PersistentDataPath, directories.TemporaryCachePath);
-            var game = new GameOptions { Autoplay = options.Autoplay, AutoplayOnline = options.AutoplayOnline };
+            if (options.Replay is { } replay) return ReplayRunner.Run(options, replay, directories, logs);
+            var game = new GameOptions
+            {
+                Autoplay = options.Autoplay,
+                AutoplayOnline = options.AutoplayOnline,
+                AutoplaySkill = options.AutoplaySkill ?? Autoplay.DefaultSkill,
+            };
             using var rooms = new EmbeddedRoomService(logs);
             if (options.HostAddress is { } listen && !rooms.TryStart(listen, out var problem))
             {

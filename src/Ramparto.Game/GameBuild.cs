@@ -1,3 +1,4 @@
+using System.Reflection;
 using Ramparto.Platform.Core;
 
 namespace Ramparto;
@@ -8,6 +9,10 @@ public static class GameBuild
     public const int MenuSceneIndex = 0;
     public const int GamePlaySceneIndex = 1;
 
+    /// <summary>This build's version, down to the commit it was built from where the build knows it.</summary>
+    public static string Version { get; } =
+        typeof(GameBuild).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
     public static IReadOnlyList<SceneDefinition> Scenes { get; } = ScenesFor(GameOptions.Default);
 
     public static IReadOnlyList<SceneDefinition> ScenesFor(GameOptions options) =>
@@ -15,7 +20,7 @@ public static class GameBuild
         new SceneDefinition(MainController.MainMenuSceneName, scene =>
         {
             MainMenuScene.Build(scene);
-            if (options.Autoplay) Autoplay.AddTo(scene, options.AutoplayOnline);
+            if (options.Autoplay) Autoplay.AddTo(scene, options.AutoplayOnline, options.AutoplaySkill);
         }),
         new SceneDefinition(MainController.GamePlaySceneName, scene => GamePlayScene.Build(scene, options)),
     ];

@@ -17,6 +17,8 @@ public class CommandLineTests
         { ["--headless", "--autoplay"], new CommandLineOptions { Headless = true, Autoplay = true } },
         { ["--autoplay"], new CommandLineOptions { Autoplay = true } },
         { ["--autoplay", "online", "--headless"], new CommandLineOptions { Autoplay = true, AutoplayOnline = true, Headless = true } },
+        { ["--autoplay", "--autoplay-skill", "0.25"], new CommandLineOptions { Autoplay = true, AutoplaySkill = 0.25f } },
+        { ["--autoplay-skill=1", "--autoplay"], new CommandLineOptions { Autoplay = true, AutoplaySkill = 1f } },
         { ["--server", "http://192.168.1.20:5280"], new CommandLineOptions { ServerUrl = "http://192.168.1.20:5280" } },
         { ["--server=https://rooms.example.org/"], new CommandLineOptions { ServerUrl = "https://rooms.example.org" } },
         { ["--host"], new CommandLineOptions { HostAddress = "http://0.0.0.0:5280" } },
@@ -58,6 +60,10 @@ public class CommandLineTests
     [InlineData(new[] { "--frames", "5", "--frames", "6" }, "--frames is given more than once")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "cannot be used with --headless")]
     [InlineData(new[] { "--autoplay", "offline" }, "--autoplay takes 'online' or no value")]
+    [InlineData(new[] { "--autoplay", "--autoplay-skill", "1.5" }, "--autoplay-skill needs a number from 0 to 1, not '1.5'")]
+    [InlineData(new[] { "--autoplay", "--autoplay-skill", "-0.1" }, "--autoplay-skill needs a number from 0 to 1")]
+    [InlineData(new[] { "--autoplay", "--autoplay-skill", "half" }, "--autoplay-skill needs a number from 0 to 1")]
+    [InlineData(new[] { "--autoplay-skill", "0.5" }, "--autoplay-skill sets how --autoplay plays; it needs --autoplay")]
     [InlineData(new[] { "--server" }, "--server needs a value URL")]
     [InlineData(new[] { "--server", "rooms.example.org" }, "--server needs an http or https address")]
     [InlineData(new[] { "--server", "ftp://rooms.example.org" }, "--server needs an http or https address")]
@@ -79,7 +85,7 @@ public class CommandLineTests
     [Fact]
     public void Usage_lists_every_option()
     {
-        foreach (var option in new[] { "--data-dir DIR", "--headless", "--frames N", "--screenshot FILE", "--seed N", "--autoplay [online]", "--server URL", "--host [ADDRESS]", "--help" })
+        foreach (var option in new[] { "--data-dir DIR", "--headless", "--frames N", "--screenshot FILE", "--seed N", "--autoplay [online]", "--autoplay-skill S", "--server URL", "--host [ADDRESS]", "--help" })
             Assert.Contains(option, CommandLine.Usage);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Ramparto.Art;
@@ -11,10 +12,12 @@ namespace Ramparto;
 /// Plays the game unattended, through the same pointer and keys a person uses, for the whole run: it
 /// presses START or PLAY in the menu, confirms the tutorial's how-to-play panel, aims the tutorial's
 /// first shot inside the green window, then fights — pressing on the play area, pulling back to aim at
-/// the opponent with a little seeded scatter and letting go, now and then jumping or raising the shield —
-/// and at a match's end presses CONTINUE after the tutorial and REMATCH after any other match.
-/// Online it presses ONLINE instead of PLAY and waits out the search, and goes HOME from a match the
-/// other player has left. It lives for the whole run; every button is found on screen through its layout rectangle.
+/// the opponent and letting go, raising the shield or jumping when the opponent throws — and at a match's
+/// end presses CONTINUE after the tutorial and REMATCH after any other match. How well it fights is its
+/// <see cref="Skill"/>: how far its aim strays, how long it takes to throw once it can, how often and how
+/// quickly it answers a throw. Online it presses ONLINE instead of PLAY and waits out the search, and goes
+/// HOME from a match the other player has left. It lives for the whole run, counts the rounds each side
+/// wins and logs the tally when the run ends; every button is found on screen through its layout rectangle.
 /// </summary>
 public sealed class Autoplay : Component
 {
@@ -24,11 +27,30 @@ public sealed class Autoplay : Component
     /// <summary>The middle of the tutorial's green window of aim forces, where the aim snaps to the taught shot.</summary>
     private static readonly Vector2 TutorialWindowCentre = new(19f, 3.25f);
 
+    private const int ScatterSeed = 12345;
     private const int DragFrames = 12;
     private const int HoldFrames = 4;
     private const int FramesAfterClick = 30;
-    private const float ChanceOfJump = 0.12f;
-    private const float ChanceOfShield = 0.08f;
+
+    /// <summary>A middling player: aims with some error, throws and defends late, misses some throws coming at it.</summary>
+    public const float DefaultSkill = 0.5f;
+
+    /// <summary>How far (radians, either way) the launch angle strays at skill 0; none at skill 1.</summary>
+    private const float WorstAimError = 0.29f;
+
+    /// <summary>Mean seconds from being able to throw to the start of the pull, at skill 0 and at skill 1.</summary>
+    private const float SlowestThrow = 2.6f;
+    private const float QuickestThrow = 0.1f;
+
+    /// <summary>Mean seconds from the opponent's release to the shield or the jump, at skill 0 and at skill 1.</summary>
+    private const float SlowestDefence = 1f;
+    private const float QuickestDefence = 0.1f;
+
+    /// <summary>The share of the opponent's throws answered at skill 1 (none at skill 0).</summary>
+    private const float MostDefended = 0.6f;
+
+    /// <summary>Of the throws answered, the share answered with the shield; the rest with a jump.</summary>
+    private const float ShieldShare = 0.6f;
 
     /// <summary>Seconds a button shows before it is pressed, roughly a person's reading time.</summary>
     private const float MenuDelay = 1f;
@@ -37,18 +59,42 @@ public sealed class Autoplay : Component
     private const float EndScreenDelay = 2f;
 
     private readonly ScriptedInput _pointer = new();
+
+    // The player's own dice, apart from the game's random source: a draw from that would change what the
+    // game draws next, and a replay, which has no autoplay, would draw differently.
+    private readonly Random _random = new(ScatterSeed);
     private bool _online;
+    private float _skill = DefaultSkill;
     private GameObject? _shown;
     private double _shownSince;
+    private double? _throwAt;
+    private ThrowableObject? _answered;
+    private PlayerController? _tallied;
+    private readonly int[] _seen = new int[2];
+    private int _roundsWon;
+    private int _roundsLost;
+    private int _matches;
+
+    /// <summary>0 (aims wildly, throws slowly, never defends) to 1 (aims true, throws at once, answers most throws quickly).</summary>
+    public float Skill => _skill;
+
+    /// <summary>Rounds this run: won by the autoplay's fighter, and by its opponent.</summary>
+    public int RoundsWon => _roundsWon;
+
+    public int RoundsLost => _roundsLost;
+
+    /// <summary>Matches this run played to the end.</summary>
+    public int Matches => _matches;
 
     /// <summary>The autoplay's scripted pointer, overlaid on the device's input while it plays.</summary>
     public ScriptedInput Pointer => _pointer;
 
     /// <summary>Puts the run's one autoplay into the scene being built, unless the run already has it.</summary>
-    public static void AddTo(SceneBuilder scene, bool online = false)
+    public static void AddTo(SceneBuilder scene, bool online = false, float skill = DefaultSkill)
     {
         if (scene.Engine.FindObjectOfType<Autoplay>(includeInactive: true) is not null) return;
-        scene.CreateObject("Autoplay").AddComponent(new Autoplay { _online = online });
+        if (!(skill is >= 0f and <= 1f)) throw new ArgumentOutOfRangeException(nameof(skill), skill, "The autoplay's skill runs from 0 to 1.");
+        scene.CreateObject("Autoplay").AddComponent(new Autoplay { _online = online, _skill = skill });
     }
 
     protected override void Awake() => DontDestroyOnLoad(GameObject);
@@ -60,8 +106,16 @@ public sealed class Autoplay : Component
         if (Engine.Input.Overlay == _pointer) Engine.Input.Overlay = null;
     }
 
+    protected override void OnApplicationQuit()
+    {
+        var rounds = _roundsWon + _roundsLost;
+        Log.LogInformation("Unattended run over: the opponent won {Lost} of {Rounds} rounds ({Share:0} %) in {Matches} finished matches; skill {Skill}",
+            _roundsLost, rounds, rounds == 0 ? 0 : 100.0 * _roundsLost / rounds, _matches, _skill.ToString("0.##", CultureInfo.InvariantCulture));
+    }
+
     protected override void Update()
     {
+        Tally();
         if (_pointer.Pending > 0) return; // a gesture is under way
         if (MatchmakingController.instance is { IsAlive: true } menu) PlayMenu(menu);
         else if (GameplayController.instance is { IsAlive: true } flow && PlayerController.instance is { IsAlive: true } roster) PlayMatch(flow, roster);
@@ -100,12 +154,57 @@ public sealed class Autoplay : Component
             return;
         }
         PressWhenShown(null, 0f);
-        if (flow.state != GameplayStates.Gameplay || roster.myPlayer is not { } me || !roster.canThrow || !me.CanAttack()) return;
+        if (flow.state != GameplayStates.Gameplay || roster.myPlayer is not { } me) return;
+        var opponent = roster.players.Find(f => f != me);
+        if (opponent is null) return;
+        if (Defend(opponent)) return;
+        if (!roster.canThrow || !me.CanAttack())
+        {
+            _throwAt = null;
+            return;
+        }
+        // A person takes a moment to see that the next throw is ready.
+        var now = Time.UnscaledTime;
+        _throwAt ??= now + Lerp(SlowestThrow, QuickestThrow) * (0.5f + _random.NextSingle());
+        if (now < _throwAt) return;
+        _throwAt = null;
+        Throw(me, opponent);
+    }
+
+    private float Lerp(float atZero, float atOne) => atZero + (atOne - atZero) * _skill;
+
+    /// <summary>Answers a throw the opponent has just released, now and then and a little late; true when it queued an answer.</summary>
+    private bool Defend(NetworkPlayer opponent)
+    {
+        if (PlayerProfile.inTutorial) return false; // the tutorial hides jump and shield
+        if (opponent.throwableInHand is not { IsAlive: true, state: ThrowableObjectState.Thrown } incoming || incoming == _answered) return false;
+        _answered = incoming;
+        var random = _random;
+        if (random.NextSingle() >= _skill * MostDefended) return false;
+        var key = random.NextSingle() < ShieldShare ? Key.S : Key.J;
+        var seconds = Lerp(SlowestDefence, QuickestDefence) * (0.7f + 0.6f * random.NextSingle());
+        _pointer.Wait(Math.Max(0, (int)MathF.Round(seconds / Time.UnscaledDeltaTime)) - 1).Then(s => s.PressKey(key));
+        return true;
+    }
+
+    /// <summary>Counts the rounds each side wins, from the fighters' round wins, match by match.</summary>
+    private void Tally()
+    {
+        if (PlayerController.instance is not { IsAlive: true } roster || roster.myPlayer is not { } me) return;
+        if (roster != _tallied)
+        {
+            _tallied = roster;
+            Array.Clear(_seen);
+        }
         foreach (var fighter in roster.players)
         {
-            if (fighter == me) continue;
-            Throw(me, fighter);
-            return;
+            if (fighter.playerID is not (0 or 1)) continue;
+            var won = fighter.roundWon - _seen[fighter.playerID];
+            if (won <= 0) continue;
+            _seen[fighter.playerID] = fighter.roundWon;
+            if (fighter == me) _roundsWon += won;
+            else _roundsLost += won;
+            if (GameplayController.instance is { } flow && fighter.roundWon >= flow.maxRound) _matches++;
         }
     }
 
@@ -139,15 +238,6 @@ public sealed class Autoplay : Component
         _pointer.Press(from);
         for (var i = 1; i <= DragFrames; i++) _pointer.MoveTo(Vector2.Lerp(from, to, i / (float)DragFrames));
         _pointer.Wait(HoldFrames).Release();
-
-        // The tutorial hides jump and shield.
-        if (!PlayerProfile.inTutorial)
-        {
-            var roll = Engine.Random.NextSingle();
-            if (roll < ChanceOfJump) _pointer.Wait(20).Then(static s => s.PressKey(Key.J));
-            else if (roll < ChanceOfJump + ChanceOfShield) _pointer.Wait(5).Then(static s => s.PressKey(Key.S));
-        }
-        _pointer.Wait(Engine.Random.Next(10, 40));
     }
 
     /// <summary>The pull-back whose aim force lands in the middle of the tutorial's green window.</summary>
@@ -161,15 +251,15 @@ public sealed class Autoplay : Component
     }
 
     /// <summary>
-    /// The pull-back (normalised screen units) whose throw lands on one of the opponent's body parts: a
-    /// throw speed within the aiming's power range, the flat launch angle that carries it there, a little
-    /// scatter, all turned back through the aiming's rules. Null when that speed cannot reach.
+    /// The pull-back (normalised screen units) aimed at one of the opponent's body parts: a throw speed
+    /// within the aiming's power range, the flat launch angle that carries it there, the skill's error, all
+    /// turned back through the aiming's rules. Null when that speed cannot reach.
     /// </summary>
     private Vector2? PullFor(NetworkPlayer me, NetworkPlayer opponent)
     {
         var aiming = PlayerController.instance!.projectileController;
         var record = me.properties!.throwableProperties!;
-        var random = Engine.Random;
+        var random = _random;
         var part = random.NextSingle() switch
         {
             < 0.25f => FighterArt.HeadCollider.Centre,
@@ -189,7 +279,7 @@ public sealed class Autoplay : Component
         var discriminant = dx * dx - 4f * k * (k + delta.Y);
         if (discriminant < 0f) return null;
         var slope = (dx - MathF.Sqrt(discriminant)) / (2f * k);
-        var angle = MathF.Atan(slope) + (random.NextSingle() - 0.5f) * 0.02f;
+        var angle = MathF.Atan(slope) + (2f * random.NextSingle() - 1f) * Lerp(WorstAimError, 0f);
 
         var pull = new Vector2(MathF.Cos(angle) * MathF.Sign(delta.X), MathF.Sin(angle));
         if (me.isFlipped) pull.X = -pull.X; // the aiming mirrors x back for a flipped fighter

@@ -36,6 +36,8 @@ public sealed class DuelTuning
         CameraSize = file.Number("cameraSize", min: 1f);
 
         var towers = file.Object("towers");
+        // Far enough apart that the platforms (3.6 wide) never meet.
+        TowerSpacing = towers.Number("spacing", min: 4f);
         PlatformHeight = towers.Number("platformHeight");
         ChangeValue = towers.Number("changeValue", min: 0.01f);
         MaxHeight = towers.Number("maxHeight", max: PlatformHeight - ChangeValue);
@@ -52,7 +54,7 @@ public sealed class DuelTuning
         MinPower = aiming.Number("minPower", min: 0f, max: MaxPower);
         PowerMultiplier = aiming.Number("powerMultiplier", min: 0.01f);
         file.RejectUnknown("players", "speechBubbleTexts", "gravity", "cameraSize", "towers", "match", "aiming");
-        towers.RejectUnknown("platformHeight", "changeValue", "maxHeight");
+        towers.RejectUnknown("spacing", "platformHeight", "changeValue", "maxHeight");
         match.RejectUnknown("roundWaitTime", "slowMoTime", "maxRound");
         aiming.RejectUnknown("lineResolution", "minPower", "maxPower", "powerMultiplier");
         players.RejectUnknown("local", "ai");
@@ -66,6 +68,9 @@ public sealed class DuelTuning
 
     /// <summary>The camera's orthographic size while nobody aims.</summary>
     public float CameraSize { get; }
+
+    /// <summary>Distance between the middles of the two towers, which stand either side of the arena's middle.</summary>
+    public float TowerSpacing { get; }
 
     /// <summary>World height of the platform tops at the start of a round.</summary>
     public float PlatformHeight { get; }

@@ -13,9 +13,6 @@ namespace Ramparto;
 /// </summary>
 public static class GamePlayScene
 {
-    /// <summary>Distance of each tower from the middle of the arena.</summary>
-    public const float TowerX = 10f;
-
     public static readonly Vector2 CameraPosition = Vector2.Zero;
 
     /// <summary>Fighters start this far above their platform and settle onto it.</summary>
@@ -27,8 +24,10 @@ public static class GamePlayScene
         DuelLayers.Configure(scene.Engine.Physics);
         scene.Engine.Physics.Gravity = new Vector2(0f, -tuning.Gravity);
 
-        // The shell first: offline mode and the player's name are set before the match starts.
-        ShellObjects.AddTo(scene);
+        // The shell first: offline mode and the player's name are set before the match starts. Then, before
+        // anything of the match draws a random number, the recording starts with the random source's seed.
+        MatchReplay.Begin(scene);
+        scene.CreateObject("Replay Keeper").AddComponent<ReplayKeeper>();
 
         var camera = scene.CreateObject("Main Camera", CameraPosition);
         camera.Tag = Camera.MainCameraTag;
@@ -39,8 +38,9 @@ public static class GamePlayScene
         var ground = scene.CreateObject("Ground Body");
         ground.Layer = DuelLayers.Ground;
         ground.AddComponent(DuelTemplates.Box(ArenaArt.GroundCollider(ArenaArt.GroundLevel)));
-        var leftTower = Tower(scene, "Left Tower", -TowerX, tuning.PlatformHeight);
-        var rightTower = Tower(scene, "Right Tower", TowerX, tuning.PlatformHeight);
+        var towerX = tuning.TowerSpacing / 2f;
+        var leftTower = Tower(scene, "Left Tower", -towerX, tuning.PlatformHeight);
+        var rightTower = Tower(scene, "Right Tower", towerX, tuning.PlatformHeight);
         // A hit on fighter 0 lowers entry 1, so entry 1 is fighter 0's (left) platform.
         scene.CreateObject("Towers").AddComponent(new TowerController
         {
@@ -50,8 +50,8 @@ public static class GamePlayScene
         });
 
         var startHeight = tuning.PlatformHeight + StartGap;
-        var leftStart = scene.CreateObject("Start Point 0", new Vector2(-TowerX, startHeight));
-        var rightStart = scene.CreateObject("Start Point 1", new Vector2(TowerX, startHeight));
+        var leftStart = scene.CreateObject("Start Point 0", new Vector2(-towerX, startHeight));
+        var rightStart = scene.CreateObject("Start Point 1", new Vector2(towerX, startHeight));
 
         scene.CreateObject("PrefabManager").AddComponent(new PrefabManager
         {
@@ -104,7 +104,7 @@ public static class GamePlayScene
 
         // Last, so that a match already lost while the scene loaded is told after the screen has set itself up.
         scene.CreateObject("Match Connection").AddComponent<MatchConnectionWatch>();
-        if (options.Autoplay) Autoplay.AddTo(scene, options.AutoplayOnline);
+        if (options.Autoplay) Autoplay.AddTo(scene, options.AutoplayOnline, options.AutoplaySkill);
     }
 
     /// <summary>A tower on the ground; returns its platform, which hits lower and rounds put back.</summary>

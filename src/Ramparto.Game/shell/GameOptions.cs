@@ -10,4 +10,7 @@ public sealed record GameOptions
 
     /// <summary>With <see cref="Autoplay"/>: the matches after the tutorial are searched for online, not played against the computer.</summary>
     public bool AutoplayOnline { get; init; }
+
+    /// <summary>With <see cref="Autoplay"/>: how well it fights, from 0 to 1 (see <see cref="Ramparto.Autoplay.Skill"/>).</summary>
+    public float AutoplaySkill { get; init; } = Ramparto.Autoplay.DefaultSkill;
 }

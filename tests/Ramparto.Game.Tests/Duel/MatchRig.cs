@@ -12,9 +12,9 @@ public sealed class MatchRig : IDisposable
 {
     public const float Step = 1f / 60f;
 
-    public MatchRig(bool autoplay = false, bool tutorial = false)
+    public MatchRig(bool autoplay = false, bool tutorial = false, float autoplaySkill = Autoplay.DefaultSkill)
     {
-        Env = new GameTestEnvironment(scenes: GameBuild.ScenesFor(new GameOptions { Autoplay = autoplay }), input: Input);
+        Env = new GameTestEnvironment(scenes: GameBuild.ScenesFor(new GameOptions { Autoplay = autoplay, AutoplaySkill = autoplaySkill }), input: Input);
         PlayerProfile.isTutorial = tutorial;
         Engine.BootScene(GameBuild.GamePlaySceneIndex);
     }

@@ -31,7 +31,8 @@ public sealed class OnlineGame : IDisposable
         }, _logs);
         _engine = new Engine(new EngineOptions
         {
-            Scenes = GameBuild.ScenesFor(new GameOptions { Autoplay = autoplay, AutoplayOnline = true }),
+            // Skilled players end their matches sooner; these tests are about the matches, not the play.
+            Scenes = GameBuild.ScenesFor(new GameOptions { Autoplay = autoplay, AutoplayOnline = true, AutoplaySkill = 1f }),
             Device = new DeviceServices(DataDirectories.UnderRoot(_root), _logs),
             Logs = _logs,
             Seed = seed,
@@ -39,6 +40,7 @@ public sealed class OnlineGame : IDisposable
         });
         PlayerProfile.isTutorial = false;
         PlayerProfile.PlayerName = name;
+        _engine.Recorder.Finished += r => Replays.Add(Platform.Replays.ReplayFile.Encode(r));
         _engine.BootScene(GameBuild.MenuSceneIndex);
         _engine.Tick(Step);
         MainMenuUIController.instance!.SetSkin(skin);
@@ -50,6 +52,9 @@ public sealed class OnlineGame : IDisposable
     }
 
     public const float Step = 1f / 60f;
+
+    /// <summary>The files of this game's finished recordings, in order.</summary>
+    public List<byte[]> Replays { get; } = new();
 
     public void Tick()
     {
