@@ -14,7 +14,7 @@ public sealed class SmokeDisplay : IDisposable
 }
 
 /// <summary>Opens the real window (on Xvfb when there is no display) and checks what it drew.</summary>
-public class WindowSmokeTests(ITestOutputHelper output, SmokeDisplay smoke) : IClassFixture<SmokeDisplay>
+public class WindowSmokeTests(ITestOutputHelper output, HeldDisplay smoke) : IClassFixture<HeldDisplay>
 {
     [SkippableFact]
     public void The_window_draws_the_first_scene_and_saves_a_screenshot()
