@@ -2,7 +2,11 @@ using System.Security.Claims;
 using System.Threading.Channels;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.SignalR;
+using System.Diagnostics.Metrics;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Options;
+using Ramparto.Server.Placement;
 using Ramparto.Server.Connections;
 using Ramparto.Server.Hubs;
 
@@ -14,7 +18,9 @@ public sealed class DispatcherTests
     public async Task MessagesLeaveInOrderAndAClientThatStopsReadingIsCutOffOnceItsQueueIsFull()
     {
         var client = new StalledClient();
-        var dispatcher = new OutboundDispatcher(new OneClientHub(client), NullLogger<OutboundDispatcher>.Instance);
+        using var services = new ServiceCollection().AddMetrics().BuildServiceProvider();
+        var metrics = new ServiceMetrics(services.GetRequiredService<IMeterFactory>(), Options.Create(new NodeOptions()));
+        var dispatcher = new OutboundDispatcher(new OneClientHub(client), metrics, NullLogger<OutboundDispatcher>.Instance);
         var context = new FakeCallerContext();
         using var session = ClientSession.Attach(context);
         dispatcher.Start(session);

@@ -4,7 +4,7 @@ using Microsoft.AspNetCore.SignalR;
 namespace Ramparto.Server.Connections;
 
 /// <summary>The connected clients.</summary>
-internal sealed class SessionRegistry(OutboundDispatcher dispatcher, ILogger<SessionRegistry> log)
+internal sealed class SessionRegistry(OutboundDispatcher dispatcher, ServiceMetrics metrics, ILogger<SessionRegistry> log)
 {
     private readonly ConcurrentDictionary<string, ClientSession> _sessions = new(StringComparer.Ordinal);
 
@@ -31,6 +31,7 @@ internal sealed class SessionRegistry(OutboundDispatcher dispatcher, ILogger<Ses
             case InvalidDataException unreadable:
                 // Raised by the protocol for an oversized or unreadable message.
                 ServerLog.CutOff(log, session.ConnectionId, unreadable.Message);
+                metrics.CutOff("unreadable");
                 break;
             default:
                 ServerLog.ConnectionLost(log, session.ConnectionId, reason.Message);

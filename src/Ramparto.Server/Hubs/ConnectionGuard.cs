@@ -9,7 +9,7 @@ namespace Ramparto.Server.Hubs;
 /// each connection to its call rate and checks every request against the contract. A client that
 /// breaks either is cut off; nothing it sent is carried out.
 /// </summary>
-internal sealed class ConnectionGuard(ILogger<ConnectionGuard> log) : IHubFilter
+internal sealed class ConnectionGuard(ServiceMetrics metrics, ILogger<ConnectionGuard> log) : IHubFilter
 {
     private static readonly Func<ILogger, string, IDisposable?> ConnectionScope =
         LoggerMessage.DefineScope<string>("Connection {HubConnectionId}");
@@ -32,7 +32,7 @@ internal sealed class ConnectionGuard(ILogger<ConnectionGuard> log) : IHubFilter
         {
             if (!lease.IsAcquired)
             {
-                CutOff(session, $"more than {WireLimits.MaxCallsPerSecond} calls a second");
+                CutOff(session, "rate", $"more than {WireLimits.MaxCallsPerSecond} calls a second");
                 return null;
             }
         }
@@ -40,7 +40,7 @@ internal sealed class ConnectionGuard(ILogger<ConnectionGuard> log) : IHubFilter
         {
             if (WireRules.FindProblem(argument) is { } problem)
             {
-                CutOff(session, $"{invocationContext.HubMethodName}: {problem}");
+                CutOff(session, "contract", $"{invocationContext.HubMethodName}: {problem}");
                 return null;
             }
         }
@@ -59,8 +59,9 @@ internal sealed class ConnectionGuard(ILogger<ConnectionGuard> log) : IHubFilter
         await next(context, exception);
     }
 
-    private void CutOff(ClientSession session, string reason)
+    private void CutOff(ClientSession session, string kind, string reason)
     {
+        metrics.CutOff(kind);
         ServerLog.CutOff(log, session.ConnectionId, reason);
         session.CutOff();
     }
