@@ -4,6 +4,8 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
 using Ramparto.Platform.Input;
+using Ramparto.Platform.Networking;
+using Ramparto.Platform.Replays;
 
 namespace Ramparto.Bench;
 
@@ -30,6 +32,8 @@ internal static class MatchBenchmark
                 Seed = 1,
                 Input = new ScriptedInput(),
             });
+            var recordings = new List<Recording>();
+            engine.Recorder.Finished += recordings.Add;
             engine.BootScene(GameBuild.GamePlaySceneIndex);
             // Past the first match, and long enough in real time for the JIT's optimising tier to take over.
             var warmup = Stopwatch.StartNew();
@@ -75,6 +79,7 @@ internal static class MatchBenchmark
             Console.WriteLine($"frames where something happens ({eventful.Count}): {eventful.Bytes / (double)Math.Max(1, eventful.Count):0} bytes per frame on average, {eventful.Worst} at most");
             Console.WriteLine($"bare physics: {bareMicroseconds / physicsSteps:0.00} µs per step, {bareMicroseconds / Samples:0.00} µs per frame's worth ({physicsSteps} steps, {bareBytes} bytes)");
             Console.WriteLine($"engine and game over bare physics: {frameTotal / bareMicroseconds:0.0}x");
+            ReportRecording(recordings, engine.Network);
             return 0;
         }
         finally
@@ -82,6 +87,44 @@ internal static class MatchBenchmark
             LocalStorage.Reset();
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    /// <summary>
+    /// What recording adds to a frame: the same frames written again as the recorder writes them, with the
+    /// per-frame look at the room; and what the matches' files weigh.
+    /// </summary>
+    private static void ReportRecording(List<Recording> recordings, INetworkService network)
+    {
+        var matches = recordings.Where(r => r.FrameCount > 0).ToList();
+        var frames = matches.Select(r => (r, r.DecodeFrames())).ToList();
+        var writer = new ReplayWriter();
+        var room = RoomSnapshot.Of(network);
+        var total = frames.Sum(f => f.Item2.Length);
+        var watch = new Stopwatch();
+        var bytes = 0L;
+        for (var pass = 0; pass < 20; pass++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            watch.Start();
+            foreach (var (recording, decoded) in frames)
+            {
+                writer.Clear();
+                var last = recording.InputBefore;
+                var delta = 0f;
+                foreach (var frame in decoded)
+                {
+                    FrameCodec.WriteFrame(writer, frame.Delta, delta, frame.Input, last);
+                    if (!room.Matches(network)) room = RoomSnapshot.Of(network);
+                    (last, delta) = (frame.Input, frame.Delta);
+                }
+            }
+            watch.Stop();
+            if (pass > 0) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Console.WriteLine($"recording: {watch.Elapsed.TotalMicroseconds / (20.0 * total):0.000} µs per frame over {total} frames, {bytes} bytes allocated after the first pass");
+        var sizes = matches.Select(r => ReplayFile.Encode(r).Length).ToList();
+        if (sizes.Count > 0)
+            Console.WriteLine($"replay files: {sizes.Count} matches, {sizes.Average() / 1024.0:0.0} KB on average, {sizes.Max() / 1024.0:0.0} KB the largest, {matches.Average(r => r.FrameCount):0} frames each");
     }
 
     private sealed class Frames

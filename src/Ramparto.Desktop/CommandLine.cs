@@ -34,6 +34,8 @@ internal static class CommandLine
             (o, v) => o with { ServerUrl = ServerAddress.ParseServer(v) }),
         new("--host", "[ADDRESS]", $"host the room service in this game on ADDRESS (default {ServerAddress.DefaultHostAddress}) for players on the network",
             (o, v) => o with { HostAddress = ServerAddress.ParseHost(v) }, OptionalValue: true),
+        new("--replay", "FILE|latest", "play a recorded match again (latest: the newest in the data directory's replays); in the window Space pauses, the right arrow plays faster, Escape leaves",
+            (o, v) => o with { Replay = v }),
         new("--help", null, "show this help and exit",
             (o, _) => o with { ShowHelp = true }),
     ];
@@ -81,6 +83,8 @@ internal static class CommandLine
             return (null, "--screenshot needs the window; it cannot be used with --headless");
         if (options.AutoplaySkill is not null && !options.Autoplay)
             return (null, "--autoplay-skill sets how --autoplay plays; it needs --autoplay");
+        if (options.Replay is not null && (options.Autoplay || options.HostAddress is not null || options.ServerUrl is not null || options.Seed is not null))
+            return (null, "--replay plays only what was recorded; it cannot be used with --autoplay, --host, --server or --seed");
         if (options.HostAddress is not null && options.ServerUrl is not null)
             return (null, "--host plays on the room service it hosts; it cannot be used with --server");
         return (options, null);

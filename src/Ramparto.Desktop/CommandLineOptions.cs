@@ -25,5 +25,8 @@ public sealed record CommandLineOptions
 
     /// <summary>Where this game hosts the room service for others (an http URL with host and port); null hosts only on demand, on loopback.</summary>
     public string? HostAddress { get; init; }
+    /// <summary>A replay file to play, or "latest" for the newest kept one; null plays the game.</summary>
+    public string? Replay { get; init; }
+
     public bool ShowHelp { get; init; }
 }

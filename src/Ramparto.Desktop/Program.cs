@@ -55,6 +55,7 @@ internal static class Program
         {
             var directories = options.DataDirectory is { } root ? DataDirectories.UnderRoot(root) : DataDirectories.ForCurrentUser();
             log.LogInformation("Data in {Data}, cache in {Cache}", directories.PersistentDataPath, directories.TemporaryCachePath);
+            if (options.Replay is { } replay) return ReplayRunner.Run(options, replay, directories, logs);
             var game = new GameOptions
             {
                 Autoplay = options.Autoplay,

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Ramparto.Platform.Core;
 
 namespace Ramparto;
@@ -7,6 +8,10 @@ public static class GameBuild
 {
     public const int MenuSceneIndex = 0;
     public const int GamePlaySceneIndex = 1;
+
+    /// <summary>This build's version, down to the commit it was built from where the build knows it.</summary>
+    public static string Version { get; } =
+        typeof(GameBuild).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
     public static IReadOnlyList<SceneDefinition> Scenes { get; } = ScenesFor(GameOptions.Default);
 

@@ -27,6 +27,7 @@ public sealed class Autoplay : Component
     /// <summary>The middle of the tutorial's green window of aim forces, where the aim snaps to the taught shot.</summary>
     private static readonly Vector2 TutorialWindowCentre = new(19f, 3.25f);
 
+    private const int ScatterSeed = 12345;
     private const int DragFrames = 12;
     private const int HoldFrames = 4;
     private const int FramesAfterClick = 30;
@@ -58,6 +59,10 @@ public sealed class Autoplay : Component
     private const float EndScreenDelay = 2f;
 
     private readonly ScriptedInput _pointer = new();
+
+    // The player's own dice, apart from the game's random source: a draw from that would change what the
+    // game draws next, and a replay, which has no autoplay, would draw differently.
+    private readonly Random _random = new(ScatterSeed);
     private bool _online;
     private float _skill = DefaultSkill;
     private GameObject? _shown;
@@ -160,7 +165,7 @@ public sealed class Autoplay : Component
         }
         // A person takes a moment to see that the next throw is ready.
         var now = Time.UnscaledTime;
-        _throwAt ??= now + Lerp(SlowestThrow, QuickestThrow) * (0.5f + Engine.Random.NextSingle());
+        _throwAt ??= now + Lerp(SlowestThrow, QuickestThrow) * (0.5f + _random.NextSingle());
         if (now < _throwAt) return;
         _throwAt = null;
         Throw(me, opponent);
@@ -174,7 +179,7 @@ public sealed class Autoplay : Component
         if (PlayerProfile.inTutorial) return false; // the tutorial hides jump and shield
         if (opponent.throwableInHand is not { IsAlive: true, state: ThrowableObjectState.Thrown } incoming || incoming == _answered) return false;
         _answered = incoming;
-        var random = Engine.Random;
+        var random = _random;
         if (random.NextSingle() >= _skill * MostDefended) return false;
         var key = random.NextSingle() < ShieldShare ? Key.S : Key.J;
         var seconds = Lerp(SlowestDefence, QuickestDefence) * (0.7f + 0.6f * random.NextSingle());
@@ -256,7 +261,7 @@ public sealed class Autoplay : Component
     {
         var aiming = PlayerController.instance!.projectileController;
         var record = me.properties!.throwableProperties!;
-        var random = Engine.Random;
+        var random = _random;
         var part = random.NextSingle() switch
         {
             < 0.25f => FighterArt.HeadCollider.Centre,

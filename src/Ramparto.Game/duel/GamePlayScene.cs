@@ -24,8 +24,10 @@ public static class GamePlayScene
         DuelLayers.Configure(scene.Engine.Physics);
         scene.Engine.Physics.Gravity = new Vector2(0f, -tuning.Gravity);
 
-        // The shell first: offline mode and the player's name are set before the match starts.
-        ShellObjects.AddTo(scene);
+        // The shell first: offline mode and the player's name are set before the match starts. Then, before
+        // anything of the match draws a random number, the recording starts with the random source's seed.
+        MatchReplay.Begin(scene);
+        scene.CreateObject("Replay Keeper").AddComponent<ReplayKeeper>();
 
         var camera = scene.CreateObject("Main Camera", CameraPosition);
         camera.Tag = Camera.MainCameraTag;

@@ -4,6 +4,7 @@ using System.Collections;
 using Microsoft.Extensions.Logging;
 using Ramparto.Platform.Audio;
 using Ramparto.Platform.Core;
+using Ramparto.Platform.Replays;
 
 namespace Ramparto;
 
@@ -11,7 +12,7 @@ namespace Ramparto;
 /// The match's referee: creates the fighters, counts down the first round, closes rounds when a fighter
 /// falls, ends the match at <see cref="maxRound"/> round wins and pays the local player. Owns slow motion.
 /// </summary>
-public sealed class GameplayController : Component
+public sealed class GameplayController : Component, IHashedState
 {
     /// <summary>Pause after a round that does not end the match.</summary>
     public const float RoundEndPause = 3f;
@@ -34,6 +35,9 @@ public sealed class GameplayController : Component
 
     /// <summary>True once an online match has been given up: nothing of it moves on any more.</summary>
     public bool IsAbandoned { get; private set; }
+
+    /// <summary>How the match ended, with the round score; null until it has.</summary>
+    public string? ResultLine { get; private set; }
 
     private static PlayerController Roster => PlayerController.instance ?? throw new InvalidOperationException("The gameplay scene has no player roster.");
     private static GamePlayUIController Hud => GamePlayUIController.instance ?? throw new InvalidOperationException("The gameplay scene has no match display.");
@@ -251,8 +255,11 @@ public sealed class GameplayController : Component
 
     private void EndMatch(string endingWord, string sceneEventName)
     {
-        Log.LogInformation("Match over: {Result}; rounds won by fighter 0: {Zero}, by fighter 1: {One}", PlayerProfile.round_result,
-            Roster.GetPlayer(0)?.roundWon ?? 0, Roster.GetPlayer(1)?.roundWon ?? 0);
+        ResultLine = string.Create(CultureInfo.InvariantCulture,
+            $"Match over: {PlayerProfile.round_result}; rounds won by fighter 0: {Roster.GetPlayer(0)?.roundWon ?? 0}, by fighter 1: {Roster.GetPlayer(1)?.roundWon ?? 0}");
+        Log.LogInformation("{Result}", ResultLine);
+        // The recording ends with the frame the match is decided in.
+        Engine.Recorder.Stop();
         var hud = Hud;
         if (hud.EndingText is { } text) text.Value = endingWord;
         hud.DisableHUD();
@@ -286,6 +293,7 @@ public sealed class GameplayController : Component
         if (IsAbandoned) return;
         IsAbandoned = true;
         Log.LogWarning("The match cannot go on: {Notice}", notice);
+        Engine.Recorder.Stop();
         NormalTime();
         Roster.ChangePlayersState(PlayerState.Wait);
         Hud.ShowConnectionNotice(notice);
@@ -302,6 +310,14 @@ public sealed class GameplayController : Component
     }
 
     public void ShowHelp() => Hud.SetTutorial(true);
+
+    public void AddTo(ref StateHash hash)
+    {
+        hash.Add((int)state);
+        hash.Add(currentRound);
+        hash.Add(roundWinnerID);
+        hash.Add(IsAbandoned);
+    }
 
     private static void PlaySound(AudioClip? clip) => MyGameManager.Instance?.PlaySoundFX(clip, false);
 }

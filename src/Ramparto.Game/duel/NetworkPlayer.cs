@@ -20,7 +20,7 @@ public delegate void OnHitDelegate(float amount, Vector3 position);
 /// the aim pivot (fighter 0's hand); LowerBody; WholeBody; HoldingHand (fighter 1's hand); FootPoint; one
 /// animator per skin; one shield per skin; the speech bubble.
 /// </remarks>
-public sealed class NetworkPlayer : Component
+public sealed class NetworkPlayer : Component, Platform.Replays.IHashedState
 {
     /// <summary>Radius of the ground test around the foot point.</summary>
     public const float GroundTestRadius = 0.2f;
@@ -284,5 +284,14 @@ public sealed class NetworkPlayer : Component
     public void Rematch()
     {
         if (properties is not null) properties.isRematch = true;
+    }
+
+    public void AddTo(ref Platform.Replays.StateHash hash)
+    {
+        hash.Add(playerID);
+        hash.Add(roundWon);
+        hash.Add((int)state);
+        hash.Add(isGrounded);
+        hash.Add(properties?.health ?? float.NaN);
     }
 }

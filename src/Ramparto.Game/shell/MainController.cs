@@ -25,6 +25,12 @@ public sealed class MainController : Component
     public bool stopStates;
     public bool oldDevice;
 
+    /// <summary>
+    /// Stands for a controller that started earlier in the run (the playback of a match played from the
+    /// menu): it takes its place without applying the launch settings again.
+    /// </summary>
+    internal bool resumed;
+
     /// <summary>The registered controller; registers the first one found when none is.</summary>
     public static MainController? instance
     {
@@ -60,6 +66,12 @@ public sealed class MainController : Component
 
         Engine.Device.VSyncCount = 0;
         Engine.Device.TargetFrameRate = 60;
+        if (resumed)
+        {
+            currentSceneName = nextSceneName = GamePlaySceneName;
+            sceneState = SceneState.Run;
+            return;
+        }
 
         if (PlayerProfile.isTutorial)
         {

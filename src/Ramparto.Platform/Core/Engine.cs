@@ -6,6 +6,7 @@ using Ramparto.Platform.Input;
 using Ramparto.Platform.Networking;
 using Ramparto.Platform.Physics;
 using Ramparto.Platform.Rendering;
+using Ramparto.Platform.Replays;
 using Ramparto.Platform.Services;
 
 namespace Ramparto.Platform.Core;
@@ -30,6 +31,8 @@ public sealed class Engine : IDisposable
     private SceneLoadOperation? _pendingLoad;
     private double _fixedAccumulator;
     private bool _quitHooksRun;
+    private readonly IInputSource? _playbackControls;
+    private InputSample _controls;
     private bool _disposed;
 
     public Engine(EngineOptions options)
@@ -42,11 +45,25 @@ public sealed class Engine : IDisposable
         Time = new EngineTime();
         Routines = new RoutineRunner(this);
         Lifecycle = new Lifecycle(this);
-        Input = new InputSystem(options.Input ?? new ScriptedInput());
+        Recorder = new Recorder(this);
         Audio = new AudioSystem(options.Audio ?? new SilentAudioBackend(), Logs);
         Physics = new PhysicsWorld(this);
         Rendering = new RenderSystem(this, options.Graphics);
-        Network = options.Network ?? new OfflineNetworkService(Logs);
+        if (options.Playback is { } recording)
+        {
+            // Everything a frame reads from outside comes from the recording; the host's input only steers the playback.
+            Playback = new Playback(recording);
+            _playbackControls = options.Input;
+            Input = new InputSystem(new ScriptedInput());
+            Random = new Random(recording.Seed);
+            RestoreClock(recording.Clock);
+            Network = new NetworkTap(new PlaybackNetworkService(Playback, Logs.CreateLogger("Network")), Recorder, Logs.CreateLogger("Network"));
+        }
+        else
+        {
+            Input = new InputSystem(options.Input ?? new ScriptedInput());
+            Network = new NetworkTap(options.Network ?? new OfflineNetworkService(Logs), Recorder, Logs.CreateLogger("Network"));
+        }
         Services = new OutsideServices(Device, MainThread.Post);
         PersistentScene = new Scene("DontDestroyOnLoad", -1);
         ActiveScene = new Scene("Empty", -2);
@@ -75,8 +92,14 @@ public sealed class Engine : IDisposable
     /// <summary>Work posted from other threads or for a later frame; runs at the start of each frame.</summary>
     public MainThreadQueue MainThread { get; } = new();
 
-    /// <summary>The one random source of the run; seeded from the command line for reproducible runs.</summary>
-    public Random Random { get; }
+    /// <summary>The one random source of the run; seeded from the command line for reproducible runs, and anew where a recording starts.</summary>
+    public Random Random { get; private set; }
+
+    /// <summary>Records play from where the game starts a recording to where it stops it.</summary>
+    public Recorder Recorder { get; }
+
+    /// <summary>The recording this engine plays back instead of taking time, input and network from outside; null in live play.</summary>
+    public Playback? Playback { get; }
 
     public Scene ActiveScene { get; private set; }
     public Scene PersistentScene { get; }
@@ -131,6 +154,7 @@ public sealed class Engine : IDisposable
         }
         _loadedScenes.Remove(old);
         _delayedDestroys.RemoveAll(d => d.Target.IsDestroyed);
+        Physics.RenewIfEmpty();
 
         var scene = new Scene(definition.Name, op.BuildIndex);
         _loadedScenes.Add(scene);
@@ -266,14 +290,50 @@ public sealed class Engine : IDisposable
 
     /// <summary>
     /// One frame: input, start hooks, per-frame hooks, routines, late hooks, fixed physics steps,
-    /// destruction, scene switch, render.
+    /// destruction, scene switch, render. A playback engine plays recorded frames instead, as many as its speed asks.
     /// </summary>
     public void Tick(float realSeconds)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (QuitRequested) return;
+        if (Playback is { } playback)
+        {
+            TickPlayback(playback);
+            return;
+        }
+        Simulate(realSeconds);
+        Audio.Update(Time.UnscaledTime);
+        Rendering.Render();
+    }
+
+    private void TickPlayback(Playback playback)
+    {
+        if (_playbackControls is not null)
+        {
+            _controls.KeysPressed.Clear();
+            _playbackControls.Poll(ref _controls);
+            playback.Control(_controls);
+        }
+        var frames = playback.Paused ? 0 : Math.Max(1, playback.Speed);
+        for (var i = 0; i < frames && !playback.IsComplete; i++)
+        {
+            if (!playback.HasNextFrame)
+            {
+                playback.Complete(StateHash());
+                break;
+            }
+            Simulate(playback.NextFrame());
+        }
+        Audio.Update(Time.UnscaledTime);
+        Rendering.Render();
+    }
+
+    private void Simulate(float realSeconds)
+    {
         Time.BeginFrame(Math.Clamp(realSeconds, 0f, MaxFrameSeconds));
-        Input.BeginFrame();
+        if (Playback is { } recorded) Input.Deliver(recorded.CurrentInput);
+        else Input.BeginFrame();
+        Recorder.RecordFrame(Time.UnscaledDeltaTime, Input.Delivered);
         MainThread.RunPending();
         Network.DispatchPending();
         Lifecycle.RunPendingStarts();
@@ -286,15 +346,60 @@ public sealed class Engine : IDisposable
         ProcessDelayedDestroys();
         ProcessDestroyQueue();
         _pendingLoad?.AdvancePreparation();
-        if (_pendingLoad is { ReadyToActivate: true } op)
+        var switching = _pendingLoad is { ReadyToActivate: true };
+        // The frame's play is over: a recording ends here, before another scene replaces its own.
+        Recorder.FrameEnd(switching);
+        if (Playback is { } playback && (switching || !playback.HasNextFrame))
+        {
+            // A playback never leaves the recorded scene.
+            playback.Complete(StateHash());
+            switching = false;
+        }
+        if (switching && _pendingLoad is { } op)
         {
             _pendingLoad = null;
             SwitchScene(op);
             ProcessDestroyQueue();
         }
         Lifecycle.Compact();
-        Audio.Update(Time.UnscaledTime);
-        Rendering.Render();
+    }
+
+    /// <summary>
+    /// A digest of the active scene: every live object's name, activity and place, every body's motion and
+    /// what components add of their own state. Two runs of the same play reach the same digest.
+    /// </summary>
+    public ulong StateHash()
+    {
+        var hash = new StateHash();
+        foreach (var obj in ActiveScene.Objects)
+        {
+            if (!obj.IsAlive) continue;
+            hash.Add(obj.Name);
+            hash.Add(obj.ActiveInHierarchy);
+            hash.Add(obj.Transform.Position);
+            hash.Add(obj.Transform.Rotation);
+            hash.Add(obj.Transform.LocalScale);
+            foreach (var c in obj.Components)
+            {
+                if (c is Rigidbody2D body)
+                {
+                    hash.Add(body.Velocity);
+                    hash.Add(body.AngularVelocity);
+                }
+                if (c is IHashedState state) state.AddTo(ref hash);
+            }
+        }
+        return hash.Value;
+    }
+
+    internal void Reseed(int seed) => Random = new Random(seed);
+
+    internal ClockState CaptureClock() => new(Time.Time, Time.UnscaledTime, Time.FixedTime, Time.FrameCount, Time.TimeScale, Time.FixedDeltaTime, _fixedAccumulator);
+
+    private void RestoreClock(ClockState clock)
+    {
+        Time.Restore(clock);
+        _fixedAccumulator = clock.FixedAccumulator;
     }
 
     private void RunFixedSteps()
@@ -407,6 +512,7 @@ public sealed class Engine : IDisposable
         if (_quitHooksRun) return;
         _quitHooksRun = true;
         QuitRequested = true;
+        Recorder.RunEnding();
         Broadcast(static c => c.OnApplicationQuit());
     }
 
@@ -440,6 +546,7 @@ public sealed class Engine : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        Recorder.RunEnding();
         // Every object ends with the engine, so destroy hooks release what they registered.
         foreach (var scene in _loadedScenes.ToArray())
         {

@@ -25,4 +25,10 @@ public sealed class EngineOptions
     public IGraphics? Graphics { get; init; }
 
     public INetworkService? Network { get; init; }
+
+    /// <summary>
+    /// A recording to play back: time steps, input and network come from it, and <see cref="Input"/> only
+    /// steers the playback (pause, faster, leave). <see cref="Network"/> and <see cref="Seed"/> are not used.
+    /// </summary>
+    public Replays.Recording? Playback { get; init; }
 }

@@ -49,6 +49,16 @@ public sealed class EngineTime
         Time += DeltaTime;
     }
 
+    internal void Restore(Replays.ClockState clock)
+    {
+        Time = clock.Time;
+        UnscaledTime = clock.UnscaledTime;
+        FixedTime = clock.FixedTime;
+        FrameCount = clock.FrameCount;
+        TimeScale = clock.TimeScale;
+        FixedDeltaTime = clock.FixedDeltaTime;
+    }
+
     /// <summary>Delta seen by whichever hook is running: the fixed step inside fixed hooks, the frame's scaled delta otherwise.</summary>
     public float CurrentDelta => InFixedStep ? _fixedDeltaTime : DeltaTime;
 }

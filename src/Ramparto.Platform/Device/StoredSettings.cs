@@ -20,6 +20,7 @@ public sealed class StoredSettings
     private readonly Dictionary<string, JsonValue> _values = new(StringComparer.Ordinal);
     private bool _dirty;
     private bool _memoryOnly;
+    private bool _saveFailing;
 
     public StoredSettings(string path, ILogger log)
     {
@@ -55,14 +56,30 @@ public sealed class StoredSettings
 
     public IEnumerable<string> Keys => _values.Keys;
 
-    /// <summary>Writes pending changes to disk; with a file that may not be replaced they stay in memory.</summary>
+    /// <summary>
+    /// Writes pending changes to disk; with a file that may not be replaced, or a write that fails, they stay in
+    /// memory (a failed write is logged and tried again at the next save).
+    /// </summary>
     public void Save()
     {
         if (!_dirty || _memoryOnly) return;
         var root = new JsonObject();
         foreach (var (key, value) in _values) root[key] = value.DeepClone();
-        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-        AtomicFile.WriteAllText(_path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            AtomicFile.WriteAllText(_path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk or a folder taken away must not end the game: the values stay in memory and the
+            // next save tries again. Said once per failing stretch, not at every change.
+            if (!_saveFailing) _log.LogWarning("Settings could not be saved to {Path}: {Reason}; they are kept for this run", _path, e.Message);
+            _saveFailing = true;
+            return;
+        }
+        if (_saveFailing) _log.LogInformation("Settings saved to {Path} again", _path);
+        _saveFailing = false;
         _dirty = false;
     }
 

@@ -12,6 +12,9 @@ public enum Key
     S,
     P,
     M,
+
+    /// <summary>The right arrow.</summary>
+    Right,
 }
 
 /// <summary>What an input source reports for one frame. Positions are in window pixels, origin top-left.</summary>
@@ -47,6 +50,10 @@ public struct KeySet
     public void Clear() => _bits = 0;
 
     public void UnionWith(KeySet other) => _bits |= other._bits;
+
+    internal readonly int Bits => _bits;
+
+    internal static KeySet FromBits(int bits) => new() { _bits = bits };
 }
 
 /// <summary>A device or script that reports the pointer and keys once per frame.</summary>

@@ -55,6 +55,31 @@ public sealed class InputSystem
 
     public bool KeyPressed(Key key) => _sample.KeysPressed.Contains(key);
 
+    /// <summary>
+    /// This frame's input as the game reads it, in a sample's shape: the held state, the down and up edges
+    /// as delivered, the position, the screen and the keys. A recording keeps this, not what the device said.
+    /// </summary>
+    internal InputSample Delivered => new()
+    {
+        PointerHeld = _held,
+        PointerPressed = PointerDown,
+        PointerReleased = PointerUp,
+        PointerPosition = _position,
+        ScreenWidth = _sample.ScreenWidth,
+        ScreenHeight = _sample.ScreenHeight,
+        KeysPressed = _sample.KeysPressed,
+    };
+
+    /// <summary>Delivers a recorded frame's input as it stands, in place of polling the source.</summary>
+    internal void Deliver(in InputSample delivered)
+    {
+        _sample = delivered;
+        _held = delivered.PointerHeld;
+        PointerDown = delivered.PointerPressed;
+        PointerUp = delivered.PointerReleased;
+        _position = delivered.PointerPosition;
+    }
+
     internal void BeginFrame()
     {
         _sample.KeysPressed.Clear();

@@ -32,7 +32,7 @@ public sealed class PhysicsWorld
     internal const int MaxSubSteps = 16;
     private const float SafeTravelPerStep = AetherSettings.MaxTranslation * 0.75f;
 
-    private readonly World _world;
+    private World _world;
     private readonly ILogger _log;
     private readonly ContactTracker _contacts;
     private readonly List<Rigidbody2D> _bodies = new();
@@ -203,6 +203,19 @@ public sealed class PhysicsWorld
         }
         _queryResults.Add(c);
         return true;
+    }
+
+    /// <summary>
+    /// Starts an empty world afresh, so a scene's physics runs the same whatever scenes came before it: a
+    /// world that held bodies before hands out its internal ids in another order, and contacts are solved
+    /// in the order of those ids.
+    /// </summary>
+    internal void RenewIfEmpty()
+    {
+        if (_bodies.Count > 0 || _colliders.Count > 0 || _world.BodyList.Count > 0) return;
+        var gravity = _world.Gravity;
+        _world = new World(gravity);
+        _world.ContactManager.ContactFilter = ShouldCollide;
     }
 
     // ----- The step -----

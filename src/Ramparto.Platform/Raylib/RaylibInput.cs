@@ -21,6 +21,7 @@ public sealed class RaylibInput : IInputSource
         (KeyboardKey.S, Key.S),
         (KeyboardKey.P, Key.P),
         (KeyboardKey.M, Key.M),
+        (KeyboardKey.Right, Key.Right),
     ];
 
     private readonly bool _countsButtonEvents;

@@ -40,6 +40,7 @@ public sealed class OnlineGame : IDisposable
         });
         PlayerProfile.isTutorial = false;
         PlayerProfile.PlayerName = name;
+        _engine.Recorder.Finished += r => Replays.Add(Platform.Replays.ReplayFile.Encode(r));
         _engine.BootScene(GameBuild.MenuSceneIndex);
         _engine.Tick(Step);
         MainMenuUIController.instance!.SetSkin(skin);
@@ -51,6 +52,9 @@ public sealed class OnlineGame : IDisposable
     }
 
     public const float Step = 1f / 60f;
+
+    /// <summary>The files of this game's finished recordings, in order.</summary>
+    public List<byte[]> Replays { get; } = new();
 
     public void Tick()
     {

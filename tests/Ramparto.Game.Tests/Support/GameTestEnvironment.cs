@@ -17,7 +17,8 @@ namespace Ramparto.Game.Tests.Support;
 public sealed class GameTestEnvironment : IDisposable
 {
     public GameTestEnvironment(Func<string, DataDirectories>? directories = null, IReadOnlyList<SceneDefinition>? scenes = null,
-        IInputSource? input = null, INetworkService? network = null, Func<ILoggerFactory, IAudioBackend>? audio = null)
+        IInputSource? input = null, INetworkService? network = null, Func<ILoggerFactory, IAudioBackend>? audio = null,
+        Platform.Replays.Recording? playback = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "ramparto-game-tests", Guid.NewGuid().ToString("N"));
         Directories = (directories ?? DataDirectories.UnderRoot)(Root);
@@ -31,6 +32,7 @@ public sealed class GameTestEnvironment : IDisposable
             Input = input,
             Network = network,
             Audio = audio?.Invoke(Logs),
+            Playback = playback,
         });
     }
 

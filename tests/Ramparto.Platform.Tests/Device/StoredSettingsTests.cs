@@ -151,4 +151,25 @@ public sealed class StoredSettingsTests : IDisposable
         // Both ways are taken often, so the damage reaches the reader's every path.
         Assert.True(readInPlace > 200 && movedAside > 200, $"{readInPlace} read, {movedAside} moved aside");
     }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_keeps_the_values_says_so_once_and_succeeds_once_the_way_is_clear()
+    {
+        // A file where the settings' folder should be makes every write fail, as a full disk would.
+        var blocker = _dir.File("data");
+        File.WriteAllText(blocker, "not a folder");
+        var settings = new StoredSettings(Path.Combine(blocker, "settings.json"), _log);
+
+        settings.SetInt("fighter", 2);
+        settings.Save();
+        settings.SetInt("fighter", 3);
+        settings.Save();
+
+        Assert.Equal(3, settings.GetInt("fighter"));
+        Assert.Single(_log.Warnings, w => w.Contains("could not be saved"));
+
+        File.Delete(blocker);
+        settings.Save();
+        Assert.Contains("\"fighter\": 3", File.ReadAllText(Path.Combine(blocker, "settings.json")));
+    }
 }

@@ -1,0 +1,159 @@
+using Microsoft.Extensions.Logging;
+using Ramparto.Platform.Networking;
+
+namespace Ramparto.Platform.Replays;
+
+/// <summary>
+/// The engine's networking service as the game sees it: the real one (or a recording's) behind it, with
+/// what the service delivers at frame boundaries (remote calls, callbacks, changes of the room) passed to
+/// the recorder on the way. Calls an offline service runs at once, inside the game's own request, are
+/// the game's doing and are not recorded: playback runs them the same way.
+/// </summary>
+internal sealed class NetworkTap : INetworkService, INetworkCallbacks, IRemoteCallReceiver
+{
+    private readonly INetworkService _inner;
+    private readonly Recorder _recorder;
+    private readonly ILogger _log;
+    private readonly List<INetworkCallbacks> _listeners = new();
+    private INetworkCallbacks[] _snapshot = [];
+    private IRemoteCallReceiver? _receiver;
+    private bool _dispatching;
+
+    public NetworkTap(INetworkService inner, Recorder recorder, ILogger log)
+    {
+        _inner = inner;
+        _recorder = recorder;
+        _log = log;
+        inner.AddCallbackTarget(this);
+    }
+
+    public INetworkService Inner => _inner;
+
+    public NetworkClientState State => _inner.State;
+    public bool IsConnected => _inner.IsConnected;
+
+    public bool OfflineMode
+    {
+        get => _inner.OfflineMode;
+        set => _inner.OfflineMode = value;
+    }
+
+    public string NickName
+    {
+        get => _inner.NickName;
+        set => _inner.NickName = value;
+    }
+
+    public bool IsMasterClient => _inner.IsMasterClient;
+    public int LocalActorNumber => _inner.LocalActorNumber;
+    public IReadOnlyList<RoomPlayer> PlayerList => _inner.PlayerList;
+    public IReadOnlyList<RoomPlayer> PlayerListOthers => _inner.PlayerListOthers;
+    public RoomInfo? CurrentRoom => _inner.CurrentRoom;
+
+    public IRemoteCallReceiver? CallReceiver
+    {
+        get => _receiver;
+        set
+        {
+            _receiver = value;
+            _inner.CallReceiver = value is null ? null : this;
+        }
+    }
+
+    public bool ConnectUsingSettings() => _inner.ConnectUsingSettings();
+    public bool JoinRandomRoom() => _inner.JoinRandomRoom();
+    public bool CreateRoom(string roomName, RoomOptions options) => _inner.CreateRoom(roomName, options);
+    public bool LeaveRoom(bool becomeInactive = true) => _inner.LeaveRoom(becomeInactive);
+    public void Disconnect() => _inner.Disconnect();
+    public bool SendCall(string name, RpcTarget target, params object?[] arguments) => _inner.SendCall(name, target, arguments);
+
+    public void AddCallbackTarget(INetworkCallbacks target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (_listeners.Contains(target)) return;
+        _listeners.Add(target);
+        _snapshot = [.. _listeners];
+    }
+
+    public void RemoveCallbackTarget(INetworkCallbacks target)
+    {
+        if (_listeners.Remove(target)) _snapshot = [.. _listeners];
+    }
+
+    public void DispatchPending()
+    {
+        _dispatching = true;
+        try
+        {
+            _inner.DispatchPending();
+        }
+        finally
+        {
+            _dispatching = false;
+        }
+        // A change with no callback of its own (a dropped connection being re-established) is recorded too.
+        _recorder.RecordRoomIfChanged(_inner);
+    }
+
+    public void Dispose()
+    {
+        _inner.RemoveCallbackTarget(this);
+        _inner.Dispose();
+    }
+
+    void IRemoteCallReceiver.OnRemoteCall(RemoteCall call)
+    {
+        if (_dispatching)
+        {
+            _recorder.RecordRoomIfChanged(_inner);
+            _recorder.RecordCall(call);
+        }
+        _receiver?.OnRemoteCall(call);
+    }
+
+    void INetworkCallbacks.OnConnectedToMaster() => Raise(CallbackKind.ConnectedToMaster, static l => l.OnConnectedToMaster());
+
+    void INetworkCallbacks.OnDisconnected(DisconnectCause cause) => Raise(CallbackKind.Disconnected, l => l.OnDisconnected(cause), code: (int)cause);
+
+    void INetworkCallbacks.OnCreatedRoom() => Raise(CallbackKind.CreatedRoom, static l => l.OnCreatedRoom());
+
+    void INetworkCallbacks.OnCreateRoomFailed(RoomErrorCode code, string message) =>
+        Raise(CallbackKind.CreateRoomFailed, l => l.OnCreateRoomFailed(code, message), (int)code, message);
+
+    void INetworkCallbacks.OnJoinedRoom() => Raise(CallbackKind.JoinedRoom, static l => l.OnJoinedRoom());
+
+    void INetworkCallbacks.OnJoinRandomFailed(RoomErrorCode code, string message) =>
+        Raise(CallbackKind.JoinRandomFailed, l => l.OnJoinRandomFailed(code, message), (int)code, message);
+
+    void INetworkCallbacks.OnLeftRoom() => Raise(CallbackKind.LeftRoom, static l => l.OnLeftRoom());
+
+    void INetworkCallbacks.OnPlayerEnteredRoom(RoomPlayer player) => Raise(CallbackKind.PlayerEntered, l => l.OnPlayerEnteredRoom(player), player: player);
+
+    void INetworkCallbacks.OnPlayerLeftRoom(RoomPlayer player) => Raise(CallbackKind.PlayerLeft, l => l.OnPlayerLeftRoom(player), player: player);
+
+    void INetworkCallbacks.OnPlayerNickNameChanged(RoomPlayer player) => Raise(CallbackKind.NickNameChanged, l => l.OnPlayerNickNameChanged(player), player: player);
+
+    void INetworkCallbacks.OnMasterClientSwitched(RoomPlayer newMaster) => Raise(CallbackKind.MasterSwitched, l => l.OnMasterClientSwitched(newMaster), player: newMaster);
+
+    private void Raise(CallbackKind kind, Action<INetworkCallbacks> invoke, int code = 0, string message = "", RoomPlayer? player = null)
+    {
+        if (_dispatching)
+        {
+            _recorder.RecordRoomIfChanged(_inner);
+            _recorder.RecordCallback(kind, code, message, player);
+        }
+        foreach (var listener in _snapshot)
+        {
+            // One that unregistered during this pass hears no more.
+            if (!_listeners.Contains(listener)) continue;
+            try
+            {
+                invoke(listener);
+            }
+            catch (Exception e)
+            {
+                _log.LogError(e, "Network callback {Callback} of {Listener} failed", kind, listener);
+            }
+        }
+    }
+}

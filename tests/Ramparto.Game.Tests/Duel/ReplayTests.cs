@@ -1,0 +1,130 @@
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Ramparto.Game.Tests.Support;
+using Ramparto.Platform.Replays;
+
+namespace Ramparto.Game.Tests.Duel;
+
+public class ReplayTests
+{
+    /// <summary>Plays a match to its end unattended and returns its recording, as written to the file and read back.</summary>
+    private static (Recording Recording, string Result, string SavedFile) RecordMatch(bool tutorial)
+    {
+        using var rig = new MatchRig(autoplay: true, tutorial: tutorial);
+        Recording? recording = null;
+        rig.Engine.Recorder.Finished += r => recording = r;
+        rig.RunUntil(() => recording is not null, maxSeconds: 300f, what: "the match's end");
+        var keeper = rig.Engine.FindObjectOfType<ReplayKeeper>()!;
+        var bytes = File.ReadAllBytes(keeper.LastSaved!);
+        Assert.Equal(ReplayFile.Encode(recording!), bytes);
+        return (ReplayFile.Decode(bytes, GameBuild.Version), rig.Flow.ResultLine!, Path.GetFileName(keeper.LastSaved!));
+    }
+
+    internal static (Playback Playback, string? Result, string Save) Play(Recording recording)
+    {
+        using var env = new GameTestEnvironment(scenes: GameBuild.Scenes, playback: recording);
+        var playback = env.Engine.Playback!;
+        string? result = null;
+        playback.Completed += _ => result = GameplayController.instance?.ResultLine;
+        env.Engine.BootScene(recording.SceneIndex);
+        for (var i = 0; i <= recording.FrameCount + 1 && !playback.IsComplete; i++) env.Engine.Tick(1f);
+        Assert.DoesNotContain(env.Logs.Entries, e => e.Level >= LogLevel.Error);
+        return (playback, result, env.ReadSave("Ramparto"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_recorded_match_plays_back_to_the_state_it_ended_in(bool tutorial)
+    {
+        var (recording, result, file) = RecordMatch(tutorial);
+
+        var (playback, replayed, _) = Play(recording);
+
+        Assert.True(playback.Matches, $"played {playback.FramesPlayed} of {recording.FrameCount} frames to {playback.FinalStateHash:x16}, recorded {recording.FinalStateText}");
+        Assert.Equal(result, replayed);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d_vs-[A-Za-z0-9-]+_(won|lost)\.rpl$", file);
+    }
+
+    [Fact]
+    public void A_playback_that_starts_otherwise_than_the_recording_is_told_apart()
+    {
+        var (recording, _, _) = RecordMatch(tutorial: false);
+        // The local fighter's throws hit half as hard: the same input now leads elsewhere.
+        var start = JsonNode.Parse(recording.GameStart)!;
+        var record = JsonNode.Parse(start["LocalRecord"]!.GetValue<string>())!;
+        var throwable = record["throwableProperties"]!;
+        throwable["damage"] = throwable["damage"]!.GetValue<float>() * 0.5f;
+        start["LocalRecord"] = record.ToJsonString();
+        var weaker = start.ToJsonString();
+
+        var (playback, _, _) = Play(new Recording
+        {
+            GameVersion = recording.GameVersion,
+            SceneIndex = recording.SceneIndex,
+            Seed = recording.Seed,
+            Clock = recording.Clock,
+            InputBefore = recording.InputBefore,
+            GameStart = weaker,
+            Room = recording.Room,
+            FrameCount = recording.FrameCount,
+            FinalStateHash = recording.FinalStateHash,
+            FrameBytes = recording.FrameBytes,
+        });
+
+        Assert.True(playback.IsComplete);
+        Assert.False(playback.Matches);
+    }
+}
+
+public class ReplayKeeperTests
+{
+    private static void PlayToTheEnd(MatchRig rig) =>
+        rig.RunUntil(() => GameplayController.instance?.state is GameplayStates.Win or GameplayStates.Lose, maxSeconds: 300f, what: "the match's end");
+
+    [Fact]
+    public void Only_the_newest_twenty_replays_are_kept()
+    {
+        using var rig = new MatchRig(autoplay: true);
+        var folder = ReplayKeeper.FolderOf(rig.Engine);
+        Directory.CreateDirectory(folder);
+        for (var i = 0; i < 25; i++)
+        {
+            var old = Path.Combine(folder, $"old-{i:00}{ReplayFile.Extension}");
+            File.WriteAllText(old, "");
+            File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddDays(-30 + i));
+        }
+        File.WriteAllText(Path.Combine(folder, "notes.txt"), "not a replay");
+
+        PlayToTheEnd(rig);
+        rig.Frames(2);
+
+        var kept = Directory.GetFiles(folder, "*" + ReplayFile.Extension).Select(Path.GetFileName).Order().ToList();
+        Assert.Equal(ReplayKeeper.KeptReplays, kept.Count);
+        Assert.Contains(Path.GetFileName(rig.Engine.FindObjectOfType<ReplayKeeper>()!.LastSaved!), kept);
+        // The six oldest went: the match's own file came on top of 25.
+        Assert.DoesNotContain("old-05" + ReplayFile.Extension, kept);
+        Assert.Contains("old-06" + ReplayFile.Extension, kept);
+        Assert.True(File.Exists(Path.Combine(folder, "notes.txt")));
+        Assert.Equal(ReplayKeeper.Latest(folder), rig.Engine.FindObjectOfType<ReplayKeeper>()!.LastSaved);
+    }
+
+    [Fact]
+    public void A_replay_folder_that_cannot_be_written_costs_one_warning_and_the_match_plays_on()
+    {
+        using var rig = new MatchRig(autoplay: true);
+        // A file where the folder should be: nothing can be written under it.
+        File.WriteAllText(ReplayKeeper.FolderOf(rig.Engine), "");
+
+        PlayToTheEnd(rig);
+        var finished = rig.Flow;
+        rig.RunUntil(() => GameplayController.instance != finished, maxSeconds: 10f, what: "the rematch");
+        rig.ReachPlay();
+
+        var warnings = rig.Env.Logs.Entries.Where(e => e.Level >= LogLevel.Warning).ToList();
+        var warning = Assert.Single(warnings);
+        Assert.StartsWith("The match's replay was not kept in", warning.Message);
+        Assert.Null(rig.Engine.FindObjectOfType<ReplayKeeper>()!.LastSaved);
+        Assert.Contains("\"v1.1_round_count\":2", rig.Env.ReadSave("Ramparto"));
+    }
+}
