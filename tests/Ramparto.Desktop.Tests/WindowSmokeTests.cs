@@ -14,7 +14,8 @@ public sealed class SmokeDisplay : IDisposable
 }
 
 /// <summary>Opens the real window (on Xvfb when there is no display) and checks what it drew.</summary>
-public class WindowSmokeTests(ITestOutputHelper output, SmokeDisplay smoke) : IClassFixture<SmokeDisplay>
+// The held display: between the runs of these tests the server would otherwise reset, and a game starting then finds no display.
+public class WindowSmokeTests(ITestOutputHelper output, HeldDisplay smoke) : IClassFixture<HeldDisplay>
 {
     [Fact]
     public void The_window_draws_the_first_scene_and_saves_a_screenshot()
@@ -53,9 +54,10 @@ public class WindowSmokeTests(ITestOutputHelper output, SmokeDisplay smoke) : IC
         output.WriteLine(log);
         Assert.True(exit == 0, $"The game exited with {exit}:\n{log}");
         var image = PngImage.Load(shot);
-        // Each fighter's shirt, in its skin's colour, above its tower: the red knight left, the green viking right.
-        Assert.True(CountNear(image, 120, 300, 0xE23C38u) > 150, "The left fighter is not to be seen.");
-        Assert.True(CountNear(image, 980, 1160, 0x4CB050u) > 150, "The right fighter is not to be seen.");
+        // Each fighter's shirt, in its skin's colour, above its tower: the red knight left, the green viking right
+        // (wide enough for the camera's zoom while a throw is aimed).
+        Assert.True(CountNear(image, 120, 360, 0xE23C38u) > 150, "The left fighter is not to be seen.");
+        Assert.True(CountNear(image, 920, 1160, 0x4CB050u) > 150, "The right fighter is not to be seen.");
     }
 
     // The shared display; without one the test is skipped by hand, except on CI, where it must run.
