@@ -17,7 +17,7 @@ internal static class CommandLine
     private static readonly Option[] Table =
     [
         new("--data-dir", "DIR", "keep the cache and data directories under DIR",
-            (o, v) => o with { DataDirectory = v }),
+            (o, v) => o with { DataDirectory = DirectoryPath("--data-dir", v) }),
         new("--headless", null, "run without a window or sound, as fast as the CPU allows (with --autoplay online: in real time)",
             (o, _) => o with { Headless = true }),
         new("--frames", "N", "stop after N frames",
@@ -117,6 +117,16 @@ internal static class CommandLine
         "online" => true,
         _ => throw new FormatException($"--autoplay takes 'online' or no value, not '{value}'"),
     };
+
+    // A file where the directory or one of its parents should be: nothing can ever be kept under it.
+    private static string DirectoryPath(string option, string value)
+    {
+        for (var path = Path.GetFullPath(value); path is not null; path = Path.GetDirectoryName(path))
+        {
+            if (File.Exists(path)) throw new FormatException($"{option} needs a directory, but '{path}' is a file");
+        }
+        return value;
+    }
 
     private static string PngPath(string value) =>
         value.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && Path.GetFileNameWithoutExtension(value).Length > 0

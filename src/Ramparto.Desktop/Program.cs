@@ -45,7 +45,17 @@ internal static class Program
                 console.SingleLine = true;
                 console.TimestampFormat = "HH:mm:ss.fff ";
             }));
-        return RunGame(options, logs);
+        // A host that cannot return ends the process itself; the log written so far must still reach the console.
+        EventHandler flushLogs = (_, _) => logs.Dispose();
+        AppDomain.CurrentDomain.ProcessExit += flushLogs;
+        try
+        {
+            return RunGame(options, logs);
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.ProcessExit -= flushLogs;
+        }
     }
 
     private static int RunGame(CommandLineOptions options, ILoggerFactory logs)
@@ -55,6 +65,16 @@ internal static class Program
         {
             var directories = options.DataDirectory is { } root ? DataDirectories.UnderRoot(root) : DataDirectories.ForCurrentUser();
             log.LogInformation("Data in {Data}, cache in {Cache}", directories.PersistentDataPath, directories.TemporaryCachePath);
+            try
+            {
+                // Before any window opens, so a place the game cannot keep its files ends the run at once.
+                directories.Create();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.LogCritical("Cannot keep the game's files there: {Reason}", e.Message);
+                return options.DataDirectory is null ? ExitFailure : ExitUsage;
+            }
             if (options.Replay is { } replay) return ReplayRunner.Run(options, replay, directories, logs);
             var game = new GameOptions
             {

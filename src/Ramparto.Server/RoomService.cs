@@ -55,13 +55,12 @@ public static class RoomService
         services.AddSingleton<SessionRegistry>();
         services.AddSingleton<NodeRooms>();
         services.AddSingleton<ServiceMetrics>();
-        services.AddOpenTelemetry().WithMetrics(metrics => metrics.AddMeter(ServiceMetrics.MeterName).AddPrometheusExporter());
-
         var node = new NodeOptions();
         configuration.Bind(node);
         if (node.Problem() is { } problem)
             throw new OptionsValidationException(nameof(NodeOptions), typeof(NodeOptions), [problem]);
         services.AddSingleton(Options.Create(node));
+        services.AddOpenTelemetry().WithMetrics(metrics => metrics.AddMeter(node.MetricsScope).AddPrometheusExporter());
         if (string.IsNullOrWhiteSpace(node.Redis))
         {
             services.AddSingleton<IRoomDirectory, LocalDirectory>();

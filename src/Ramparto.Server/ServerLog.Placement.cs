@@ -32,6 +32,9 @@ internal static partial class ServerLog
     [LoggerMessage(38, LogLevel.Information, "Drained: every room finished")]
     public static partial void Drained(ILogger logger);
 
+    [LoggerMessage(40, LogLevel.Critical, "Cannot join the room directory: {Problem}")]
+    public static partial void NoPublicUrl(ILogger logger, string problem);
+
     [LoggerMessage(39, LogLevel.Warning, "Drain deadline reached with {Rooms} rooms still running; their players are cut off")]
     public static partial void DrainDeadlinePassed(ILogger logger, int rooms);
 }

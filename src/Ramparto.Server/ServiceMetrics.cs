@@ -1,4 +1,6 @@
 using System.Diagnostics.Metrics;
+using Microsoft.Extensions.Options;
+using Ramparto.Server.Placement;
 
 namespace Ramparto.Server;
 
@@ -20,9 +22,9 @@ internal sealed class ServiceMetrics
     private readonly Counter<long> _reservations;
     private readonly Histogram<double> _directory;
 
-    public ServiceMetrics(IMeterFactory meters)
+    public ServiceMetrics(IMeterFactory meters, IOptions<NodeOptions> options)
     {
-        _meter = meters.Create(MeterName);
+        _meter = meters.Create(options.Value.MetricsScope);
         _joins = _meter.CreateCounter<long>("ramparto.joins", description: "Players seated in a room, by how (created, joined, rejoined)");
         _relayed = _meter.CreateCounter<long>("ramparto.relayed_calls", description: "Remote calls relayed");
         _relay = _meter.CreateHistogram("ramparto.relay.duration", "s", "Time to relay one call to every receiver's queue", advice: Seconds);

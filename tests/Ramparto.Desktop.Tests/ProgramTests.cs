@@ -50,6 +50,26 @@ public class ProgramTests
     }
 
     [Theory]
+    [InlineData("a-file", "needs a directory, but '{file}' is a file")]
+    [InlineData("a-file/saves", "needs a directory, but '{file}' is a file")]
+    [InlineData("/sys/ramparto-test", "Cannot keep the game's files there: Access to the path '/sys/ramparto-test' is denied.")]
+    public void A_data_directory_the_game_cannot_use_ends_the_run_with_one_line_before_the_window_opens(string dataDir, string reason)
+    {
+        using var temp = new TempDirectory();
+        var file = Path.Combine(temp.Path, "a-file");
+        File.WriteAllText(file, "not a directory");
+        var dir = Path.IsPathRooted(dataDir) ? dataDir : Path.Combine(temp.Path, dataDir);
+
+        // No --headless and no display: had the run gone on, the window would have failed with another exit code.
+        var (exit, log) = GameProcess.Run(["--data-dir", dir, "--frames", "1"], display: "");
+
+        Assert.True(exit == Program.ExitUsage, $"The game exited with {exit}:\n{log}");
+        Assert.Contains(reason.Replace("{file}", file, StringComparison.Ordinal), log, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("display", log, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Theory]
     [InlineData(new[] { "--help" }, Program.ExitSuccess)]
     [InlineData(new[] { "--frames", "x" }, Program.ExitUsage)]
     [InlineData(new[] { "--nope" }, Program.ExitUsage)]

@@ -26,11 +26,17 @@ public sealed class VirtualDisplay : IDisposable
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing)) return (new VirtualDisplay(existing, null), null);
+        return StartPrivate();
+    }
+
+    /// <summary>A private Xvfb server started with <paramref name="serverArgs"/> added, or null with the reason there is none.</summary>
+    public static (VirtualDisplay? Display, string? Problem) StartPrivate(params string[] serverArgs)
+    {
         var xvfb = FindOnPath("Xvfb");
-        if (xvfb is null) return (null, "DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)");
+        if (xvfb is null) return (null, "Xvfb is not installed (apt-get install xvfb)");
 
         // -displayfd makes the server pick a free display number itself and print it once it accepts clients.
-        var start = new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+        var start = new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", .. serverArgs])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

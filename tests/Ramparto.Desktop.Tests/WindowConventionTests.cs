@@ -47,13 +47,13 @@ public class WindowConventionTests(ITestOutputHelper output, HeldDisplay smoke) 
         return ((int)file["window_x"]!, (int)file["window_y"]!, (int)file["window_width"]!, (int)file["window_height"]!);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("none")]
     [InlineData("F11")]
     [InlineData("Alt+Enter")]
     public void The_window_opens_where_it_was_left_and_full_screen_comes_and_goes_by_key(string keys)
     {
-        if (Display() is not { } display) return;
+        var display = Display();
         using var temp = new TempDirectory();
         var root = Path.Combine(temp.Path, "tmp");
         var shot = Path.Combine(root, "shot.png");
@@ -78,10 +78,10 @@ public class WindowConventionTests(ITestOutputHelper output, HeldDisplay smoke) 
         Assert.Equal((40, 50, 900, 500), StoredWindow(root));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_remembered_window_that_is_off_every_monitor_opens_in_the_middle_and_a_moved_one_is_remembered()
     {
-        if (Display() is not { } display) return;
+        var display = Display();
         using var temp = new TempDirectory();
         var root = Path.Combine(temp.Path, "tmp");
         var shot = Path.Combine(root, "shot.png");
@@ -95,10 +95,10 @@ public class WindowConventionTests(ITestOutputHelper output, HeldDisplay smoke) 
         Assert.Equal((0, 0, 1280, 720), StoredWindow(root));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_quick_click_on_start_whose_press_and_release_come_together_starts_the_match()
     {
-        if (Display() is not { } display) return;
+        var display = Display();
         using var temp = new TempDirectory();
         var root = Path.Combine(temp.Path, "tmp");
         var devices = smoke.Devices!;
@@ -117,12 +117,12 @@ public class WindowConventionTests(ITestOutputHelper output, HeldDisplay smoke) 
         Assert.Contains("Scene GamePlay", log);
     }
 
-    private VirtualDisplay? Display()
+    // Without a display the test is skipped, except on CI, where it must run.
+    private VirtualDisplay Display()
     {
         if (smoke.Display is { } display) return display;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
             Assert.Fail($"The window tests need a display on CI: {smoke.Problem}.");
-        output.WriteLine($"Not run: {smoke.Problem}.");
-        return null;
+        throw new SkipException($"No display: {smoke.Problem}.");
     }
 }

@@ -13,14 +13,16 @@ public sealed class SmokeDisplay : IDisposable
     public void Dispose() => Display?.Dispose();
 }
 
-/// <summary>Opens the real window (on Xvfb when there is no display) and checks what it drew.</summary>
-// The held display: between the runs of these tests the server would otherwise reset, and a game starting then finds no display.
+/// <summary>
+/// Opens the real window (on Xvfb when there is no display) and checks what it drew. On the held display:
+/// between the runs of these tests the server would otherwise reset, and a game starting then finds no display.
+/// </summary>
 public class WindowSmokeTests(ITestOutputHelper output, HeldDisplay smoke) : IClassFixture<HeldDisplay>
 {
-    [Fact]
+    [SkippableFact]
     public void The_window_draws_the_first_scene_and_saves_a_screenshot()
     {
-        if (Display() is not { } display) return;
+        var display = Display(smoke.Display, smoke.Problem);
         using var temp = new TempDirectory();
         var root = Path.Combine(temp.Path, "tmp");
         var shot = Path.Combine(root, "shot.png");
@@ -35,18 +37,24 @@ public class WindowSmokeTests(ITestOutputHelper output, HeldDisplay smoke) : ICl
         Assert.Equal((1280, 720), (image.Width, image.Height));
         var colours = image.Pixels.Distinct().Count();
         Assert.True(colours > 16, $"The screenshot looks blank: only {colours} distinct colours.");
+        // A missing sound device is told once, by the game's own line, not again by Raylib.
+        Assert.DoesNotContain("AUDIO:", log, StringComparison.Ordinal);
+        // The menu, not a match: no fighter's health bar along the top.
+        var bars = HealthBars(image);
+        Assert.True(bars is { Local: < 0.1, Remote: < 0.1 }, $"The first scene shows health bars ({bars}); it should be the menu.");
     }
 
-    [Fact]
+    [SkippableFact]
     public void An_autoplay_run_in_the_window_shows_the_arena_with_both_fighters()
     {
-        if (Display() is not { } display) return;
+        var display = Display(smoke.Display, smoke.Problem);
         using var temp = new TempDirectory();
         var root = Path.Combine(temp.Path, "tmp");
         var shot = Path.Combine(root, "shot.png");
 
         // The guided first match played headless first, so the window run goes from the menu straight into a
-        // normal match; a few seconds in, its first round is on whatever the window's frame rate.
+        // normal match, which is under way when the frames are done: a few seconds in on an idle machine,
+        // further on a busy one.
         var (setupExit, setupLog) = GameProcess.Run(["--data-dir", root, "--headless", "--autoplay", "--frames", "3000", "--seed", "2"]);
         Assert.True(setupExit == 0, $"The headless run exited with {setupExit}:\n{setupLog}");
         var (exit, log) = GameProcess.Run(["--data-dir", root, "--autoplay", "--frames", "420", "--screenshot", shot], display.Name);
@@ -54,26 +62,79 @@ public class WindowSmokeTests(ITestOutputHelper output, HeldDisplay smoke) : ICl
         output.WriteLine(log);
         Assert.True(exit == 0, $"The game exited with {exit}:\n{log}");
         var image = PngImage.Load(shot);
-        // Each fighter's shirt, in its skin's colour, above its tower: the red knight left, the green viking right
-        // (wide enough for the camera's zoom while a throw is aimed).
-        Assert.True(CountNear(image, 120, 360, 0xE23C38u) > 150, "The left fighter is not to be seen.");
-        Assert.True(CountNear(image, 920, 1160, 0x4CB050u) > 150, "The right fighter is not to be seen.");
+        // Each fighter above its tower (wide enough for the camera's zoom while a throw is aimed), told by its
+        // dark outline: the sky, clouds and hills behind have none. Not
+        // by its colours: the match runs in real time, so on a busy machine it is further on when the frames are
+        // done, and a fighter may be flashing red from a hit or drawn darker, dizzy at the end of a round.
+        var (left, right) = (CountInk(image, 100, 340, 150, 400), CountInk(image, 940, 1180, 150, 445));
+        Assert.True(left > 500, $"The left fighter is not to be seen: {left} outline pixels above its tower.");
+        Assert.True(right > 500, $"The right fighter is not to be seen: {right} outline pixels above its tower.");
+        // The menu shows both fighters too; only a match has their health bars.
+        var bars = HealthBars(image);
+        Assert.True(bars is { Local: > 0.9, Remote: > 0.9 }, $"No match on the screen: health bars ({bars}).");
     }
 
-    // The shared display; without one the test is skipped by hand, except on CI, where it must run.
-    private VirtualDisplay? Display()
+    [SkippableFact]
+    public void A_display_without_OpenGL_ends_the_run_with_one_line_and_exit_code_1()
     {
-        if (smoke.Display is { } display) return display;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
-            Assert.Fail($"The window smoke test needs a display on CI: {smoke.Problem}.");
-        output.WriteLine($"Not run: {smoke.Problem}.");
-        return null;
+        // A display of its own: the shared one has OpenGL.
+        var (server, problem) = VirtualDisplay.StartPrivate("-extension", "GLX");
+        using var _ = server;
+        var display = Display(server, problem);
+        using var temp = new TempDirectory();
+
+        var (exit, log) = GameProcess.Run(["--data-dir", Path.Combine(temp.Path, "tmp"), "--frames", "30"], display.Name);
+
+        output.WriteLine(log);
+        Assert.True(exit == 1, $"The game exited with {exit}:\n{log}");
+        var critical = log.Split('\n').Where(line => line.Contains("crit:", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(critical);
+        Assert.Contains("Cannot open the window: GLX", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", log, StringComparison.Ordinal);
     }
 
-    private static int CountNear(PngImage image, int fromX, int toX, uint rgb)
+    // Without a display the test is skipped, except on CI, where it must run.
+    private VirtualDisplay Display(VirtualDisplay? display, string? problem)
+    {
+        if (display is not null) return display;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
+            Assert.Fail($"The window smoke test needs a display on CI: {problem}.");
+        throw new SkipException($"No display: {problem}.");
+    }
+
+    // How much of the middle of each fighter's health bar, in its name card along the top, shows the bar: its
+    // fill (green for the local fighter, red for the remote one), the yellow trail of a recent hit, or the empty
+    // track. However much health is left, a match covers it whole; the menu has sky and clouds there.
+    private static (double Local, double Remote) HealthBars(PngImage image)
+    {
+        const int width = 408, top = 82, bottom = 98;
+        const uint trail = 0xFFEC96u, track = 0xD9DAE0u;
+        return (Cover(46, 0x5FD25Fu), Cover(826, 0xF56950u));
+
+        double Cover(int left, uint fill) =>
+            (double)(CountNear(image, left, left + width, top, bottom, fill) + CountNear(image, left, left + width, top, bottom, trail)
+                + CountNear(image, left, left + width, top, bottom, track)) / (width * (bottom - top));
+    }
+
+    // Pixels of the near-black ink that outlines the art.
+    private static int CountInk(PngImage image, int fromX, int toX, int fromY, int toY)
     {
         var count = 0;
-        for (var y = 150; y < 680; y++)
+        for (var y = fromY; y < toY; y++)
+        {
+            for (var x = fromX; x < toX; x++)
+            {
+                var p = image.Pixels[y * image.Width + x];
+                if (p >> 24 < 70 && ((p >> 16) & 0xFF) < 70 && ((p >> 8) & 0xFF) < 70) count++;
+            }
+        }
+        return count;
+    }
+
+    private static int CountNear(PngImage image, int fromX, int toX, int fromY, int toY, uint rgb)
+    {
+        var count = 0;
+        for (var y = fromY; y < toY; y++)
         {
             for (var x = fromX; x < toX; x++)
             {

@@ -11,8 +11,9 @@ public sealed class ServiceHost : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly List<TestClient> _clients = [];
 
-    private ServiceHost(WebApplication app, CapturedLogs logs)
+    private ServiceHost(WebApplication app, CapturedLogs logs, string scope)
     {
+        Scope = scope;
         _app = app;
         Logs = logs;
         BaseUrl = app.Urls.Single();
@@ -20,20 +21,25 @@ public sealed class ServiceHost : IAsyncDisposable
 
     public string BaseUrl { get; }
 
+    /// <summary>The name of this host's meter, as <c>otel_scope_name</c> in its metrics.</summary>
+    public string Scope { get; }
+
     public CapturedLogs Logs { get; }
 
     /// <summary>Starts with <paramref name="arguments"/> added to its command line; a node of a shared room space is started once it is ready.</summary>
     public static async Task<ServiceHost> StartAsync(params string[] arguments)
     {
         var logs = new CapturedLogs();
-        var app = RoomService.Build(["--urls", "http://127.0.0.1:0", .. arguments], builder =>
+        // Metrics listeners are process-wide: each host's meter has a name of its own.
+        var scope = $"Ramparto.Server.{Guid.NewGuid():N}";
+        var app = RoomService.Build(["--urls", "http://127.0.0.1:0", "--MetricsScope", scope, .. arguments], builder =>
         {
             builder.Logging.ClearProviders();
             builder.Logging.AddProvider(logs);
             builder.Logging.SetMinimumLevel(LogLevel.Debug);
         });
         await app.StartAsync();
-        var host = new ServiceHost(app, logs);
+        var host = new ServiceHost(app, logs, scope);
         await host.WaitUntil(ready: true);
         return host;
     }

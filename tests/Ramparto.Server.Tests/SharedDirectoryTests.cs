@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Microsoft.Extensions.Logging;
 using Ramparto.Net.Contract;
 using Ramparto.Tests.Shared;
 
@@ -42,8 +43,16 @@ public sealed class SharedDirectoryTests
         await eve.NextFailure(Operation.ClaimSeat, ErrorCode.ReservationExpired);
         await eve.JoinRandomAsync();
         await eve.NextFailure(Operation.JoinRandomRoom, ErrorCode.NoRandomMatchFound);
-        Assert.Contains("ramparto_reservations_total{otel_scope_name=\"Ramparto.Server\",outcome=\"issued\"} 1", await b.MetricsAsync());
-        Assert.Contains("outcome=\"taken\"} 1", await a.MetricsAsync());
+        Assert.Contains($"ramparto_reservations_total{{otel_scope_name=\"{b.Scope}\",outcome=\"issued\"}} 1", await b.MetricsAsync());
+        var metrics = await a.MetricsAsync();
+        Assert.Contains("outcome=\"taken\"} 1", metrics);
+        foreach (var series in new[]
+        {
+            $"ramparto_connections{{otel_scope_name=\"{a.Scope}\"}} 3", $"ramparto_rooms{{otel_scope_name=\"{a.Scope}\"}} 1",
+            $"ramparto_joins_total{{otel_scope_name=\"{a.Scope}\",how=\"joined\"}} 1", $"ramparto_relayed_calls_total{{otel_scope_name=\"{a.Scope}\"}} 1",
+            $"ramparto_relay_duration_seconds_count{{otel_scope_name=\"{a.Scope}\"}} 1", $"ramparto_directory_duration_seconds_bucket{{otel_scope_name=\"{a.Scope}\",step=\"claim\"",
+        })
+            Assert.True(metrics.Contains(series, StringComparison.Ordinal), $"{series} is not in\n{metrics}");
     }
 
     public static TheoryData<int, bool> Spaces => new() { { 1, false }, { 1, true }, { 3, true } };
@@ -99,7 +108,8 @@ public sealed class SharedDirectoryTests
         var bobThere = await b.TrackAsync(TestClient.ConnectAsync(late.NodeUrl, "Bob,3"));
         await bobThere.ClaimAsync(late.Token);
         await bobThere.NextFailure(Operation.ClaimSeat, ErrorCode.ReservationExpired);
-        Assert.Contains("outcome=\"expired\"} 1", await b.MetricsAsync());
+        // Whichever node's step found it lapsed counts it.
+        Assert.Contains("outcome=\"expired\"} 1", await a.MetricsAsync() + await b.MetricsAsync());
     }
 
     [Fact]
@@ -186,6 +196,26 @@ public sealed class SharedDirectoryTests
         var dan = await a.ConnectAsync("Dan,0");
         await dan.CreateAsync("Match");
         await dan.NextFailure(Operation.CreateRoom, ErrorCode.RoomNameTaken);
+    }
+
+    [Fact]
+    public async Task ANodeOnEveryInterfaceWithNoPublicAddressStopsAndSaysWhy()
+    {
+        await using var redis = await RedisProcess.StartAsync();
+        var logs = new CapturedLogs();
+        await using var app = RoomService.Build(["--urls", "http://0.0.0.0:0", .. Node(redis)], builder =>
+        {
+            builder.Logging.ClearProviders();
+            builder.Logging.AddProvider(logs);
+        });
+        var stopping = new TaskCompletionSource();
+        app.Lifetime.ApplicationStopping.Register(stopping.SetResult);
+
+        await app.StartAsync();
+        await stopping.Task.WaitAsync(TestClient.Patience);
+
+        Assert.Contains(logs.Entries, e => e.Level == LogLevel.Critical && e.Message.Contains("--public-url", StringComparison.Ordinal));
+        await app.StopAsync();
     }
 
     /// <summary>A search as the game runs it: a random join, then join-or-create, following a reservation to its node.</summary>

@@ -247,9 +247,21 @@ public sealed class GamePlayUIController : Component
         foreach (var offer in (ReadOnlySpan<GameObject?>)[RematchButton, ContinueButton, ReadyLocal, ReadyRemote]) offer?.SetActive(false);
         if (HomeButton is null) return;
         HomeButton.SetActive(true);
-        var place = HomeButton.RequireComponent<UIRect>();
-        place.AnchoredPosition = place.AnchoredPosition with { X = 0f };
+        var home = HomeButton.RequireComponent<UIRect>();
+        home.AnchoredPosition = home.AnchoredPosition with { X = 0f };
+        if (LootPaid || WinnerText?.Transform.Parent is not { } card) return;
+        // Without its loot row the card (and its shadow) closes up under its line, and HOME moves up with its edge.
+        foreach (var piece in (ReadOnlySpan<Transform?>)[card, card.Parent?.Find(card.GameObject.Name + " Shadow")])
+        {
+            if (piece?.GameObject.GetComponent<UIRect>() is not { } rect) continue;
+            rect.AnchoredPosition -= new Vector2(0f, LootRowHeight / 2f);
+            rect.SizeDelta -= new Vector2(0f, LootRowHeight);
+        }
+        home.AnchoredPosition -= new Vector2(0f, LootRowHeight);
     }
+
+    /// <summary>Layout pixels the end card gives its loot row.</summary>
+    private const float LootRowHeight = 96f;
 
     // ----- Bound to the screen's controls -----
 

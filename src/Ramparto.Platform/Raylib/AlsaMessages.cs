@@ -5,7 +5,7 @@ namespace Ramparto.Platform.Raylib;
 
 /// <summary>
 /// Keeps ALSA from printing dozens of lines to standard error on a machine without a sound card;
-/// Raylib still reports the failed device once, through the log.
+/// the engine reports the missing device once, in its log.
 /// </summary>
 internal static unsafe partial class AlsaMessages
 {

@@ -34,7 +34,8 @@ public sealed class RaylibAudio : IAudioBackend
     {
         _log = logs.CreateLogger("Audio");
         AlsaMessages.Silence();
-        InitAudioDevice();
+        // Raylib's own warning would say the same as the engine's one line about the silence.
+        RaylibLog.Quietly(InitAudioDevice);
         if (IsAudioDeviceReady())
         {
             s_limiter = new PeakLimiter(AssumedMixRate);

@@ -11,6 +11,8 @@ internal static unsafe class RaylibLog
 {
     private static ILogger? _logger;
     private static int _installed;
+    private static (WindowStartWatch Watch, Action<string> OnFailure)? _windowStart;
+    private static bool _quiet;
 
     public static void Attach(ILogger logger)
     {
@@ -31,12 +33,36 @@ internal static unsafe class RaylibLog
 
     public static void Detach() => _logger = null;
 
+    /// <summary>
+    /// Until <see cref="EndWindowStart"/>, hands <paramref name="onFailure"/> the reason as soon as Raylib's messages
+    /// show the window cannot open. Raylib goes on to crash when the handler returns, so it must end the process.
+    /// </summary>
+    public static void WatchWindowStart(Action<string> onFailure) => _windowStart = (new WindowStartWatch(), onFailure);
+
+    public static void EndWindowStart() => _windowStart = null;
+
+    /// <summary>Runs <paramref name="call"/> with Raylib's messages dropped, for a call whose failure the caller reports itself.</summary>
+    public static void Quietly(Action call)
+    {
+        _quiet = true;
+        try
+        {
+            call();
+        }
+        finally
+        {
+            _quiet = false;
+        }
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnTrace(int level, sbyte* text, sbyte* args)
     {
+        var message = Logging.GetLogMessage((nint)text, (nint)args);
+        if (_windowStart is { } start && start.Watch.Observe(message) is { } reason) start.OnFailure(reason);
+        if (_quiet) return;
         var logger = _logger ?? Core.Engine.Current?.Logs.CreateLogger("Raylib");
         if (logger is null) return;
-        var message = Logging.GetLogMessage((nint)text, (nint)args);
         logger.Log(level >= (int)TraceLogLevel.Error ? LogLevel.Error : LogLevel.Warning, "{Message}", message);
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Ramparto.Platform.Core;
@@ -21,6 +22,9 @@ public sealed class RaylibWindowHost : Host
 
     /// <summary>Frames per second when the game leaves the target at the host's default.</summary>
     public const int DefaultFrameRate = 60;
+
+    /// <summary>The process's exit code when the window cannot open and Raylib leaves no way back to the caller.</summary>
+    public const int StartFailureExitCode = 1;
 
     private readonly string? _screenshotPath;
     private readonly Stopwatch _clock = new();
@@ -46,10 +50,20 @@ public sealed class RaylibWindowHost : Host
 
     protected override HostBackends Open()
     {
-        DisplayCheck.EnsureAvailable();
-        RaylibLog.Attach(Logs.CreateLogger("Raylib"));
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        InitWindow(DefaultWidth, DefaultHeight, Title);
+        using (DisplayCheck.Connect())
+        {
+            RaylibLog.Attach(Logs.CreateLogger("Raylib"));
+            SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            RaylibLog.WatchWindowStart(EndFailedStart);
+            try
+            {
+                InitWindow(DefaultWidth, DefaultHeight, Title);
+            }
+            finally
+            {
+                RaylibLog.EndWindowStart();
+            }
+        }
         if (!IsWindowReady()) throw new HostStartupException("Could not open the window; the display may lack OpenGL 3.3.");
         SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         SetWindowMinSize(MinimumWidth, MinimumHeight);
@@ -58,6 +72,15 @@ public sealed class RaylibWindowHost : Host
         _audio = new RaylibAudio(Logs);
         _input = new RaylibInput(Logs.CreateLogger("Input"));
         return new HostBackends(_graphics, _input, _audio);
+    }
+
+    // Raylib cannot be unwound from inside its start and crashes when this returns: the run ends here, with the
+    // one line and the exit code of any other failed start. Nothing has been opened yet that needs closing.
+    [DoesNotReturn]
+    private void EndFailedStart(string reason)
+    {
+        Log.LogCritical("Cannot open the window: {Reason}", reason);
+        Environment.Exit(StartFailureExitCode);
     }
 
     protected override void OnEngineCreated(Engine engine)

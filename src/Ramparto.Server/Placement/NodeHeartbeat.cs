@@ -21,6 +21,12 @@ internal sealed class NodeHeartbeat(
             await started.Task;
         if (stoppingToken.IsCancellationRequested)
             return;
+        if (directory.PublicUrlProblem() is { } problem)
+        {
+            ServerLog.NoPublicUrl(log, problem);
+            lifetime.StopApplication();
+            return;
+        }
         var every = TimeSpan.FromSeconds(options.Value.HeartbeatSeconds);
         var failing = false;
         var first = true;

@@ -15,6 +15,12 @@ internal sealed class NodeOptions
     /// <summary>Key prefix in the shared store, so several room spaces can share one Redis.</summary>
     public string DirectoryPrefix { get; set; } = "ramparto:";
 
+    /// <summary>
+    /// The name of the service's meter (<c>otel_scope_name</c> on <c>/metrics</c>). Metrics listeners are
+    /// process-wide: several nodes in one process (as in tests) each need a name of their own.
+    /// </summary>
+    public string MetricsScope { get; set; } = ServiceMetrics.MeterName;
+
     /// <summary>How long a stopping node lets its running matches go on.</summary>
     public double DrainDeadlineSeconds { get; set; } = 60;
 

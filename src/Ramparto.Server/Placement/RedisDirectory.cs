@@ -47,6 +47,17 @@ internal sealed class RedisDirectory : IRoomDirectory, IAsyncDisposable
         _options.PublicUrl ?? _server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
         ?? throw new InvalidOperationException("The node listens nowhere yet");
 
+    /// <summary>Why <see cref="PublicUrl"/> cannot be handed to clients, or null.</summary>
+    public string? PublicUrlProblem()
+    {
+        if (_options.PublicUrl is not null)
+            return null;
+        var host = new Uri(PublicUrl.Replace("://+", "://0.0.0.0").Replace("://*", "://0.0.0.0")).Host;
+        return host is "0.0.0.0" or "[::]"
+            ? $"this node listens on every interface ({PublicUrl}); name the address clients reach it at with --public-url"
+            : null;
+    }
+
     public bool IsPlacing => _placing;
 
     public async Task<Seat> JoinRandomAsync() =>

@@ -284,7 +284,8 @@ internal sealed class NodeRooms
             return room;
         try
         {
-            // A creator seated here is microseconds away; one claiming a seat here may take a reservation's lifetime.
+            // A creator seated here is microseconds away; one whose seat another node reserved here may take a
+            // reservation's lifetime to claim it, and a player seated here meanwhile waits for that room too.
             return await arrival.Task.WaitAsync(_directory.ReservationLifetime + LockTimeout);
         }
         catch (TimeoutException)

@@ -24,7 +24,9 @@ internal sealed class RoomServiceFixture : IAsyncDisposable
     /// <summary>With <paramref name="arguments"/> added to the service's command line.</summary>
     public static async Task<RoomServiceFixture> StartAsync(params string[] arguments)
     {
-        var app = RoomService.Build(["--urls", "http://127.0.0.1:0", .. arguments], builder => builder.Logging.ClearProviders());
+        // Metrics listeners are process-wide: each service's meter has a name of its own.
+        var app = RoomService.Build(["--urls", "http://127.0.0.1:0", "--MetricsScope", $"Ramparto.Server.{Guid.NewGuid():N}", .. arguments],
+            builder => builder.Logging.ClearProviders());
         await app.StartAsync();
         return new RoomServiceFixture(app);
     }

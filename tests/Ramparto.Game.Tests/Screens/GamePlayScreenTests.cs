@@ -194,8 +194,13 @@ public sealed class GamePlayScreenTests
 
         var end = rig.Hud.panels.Single(p => p.key == "End").panel!;
         Assert.False(end.Transform.Find("Card")!.Find("Loot")!.GameObject.ActiveSelf);
-        Assert.Equal(640f, RectOf(end, "HomeButton").Center.X, 1);
+        var home = RectOf(end, "HomeButton");
+        var card = RectOf(end, "Card");
+        Assert.Equal(640f, home.Center.X, 1);
         Assert.False(rig.Hud.RematchButton!.ActiveSelf);
+        // The card closes up without the row, its shadow with it, and HOME still sits on its lower edge.
+        Assert.Equal(card.Size, RectOf(end, "Card Shadow").Size);
+        Assert.InRange(card.Bottom, home.Y, home.Bottom);
     }
 
     [Fact]

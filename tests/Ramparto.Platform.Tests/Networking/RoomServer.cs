@@ -24,7 +24,9 @@ internal sealed class RoomServer : IAsyncDisposable
     /// <summary>On <paramref name="port"/>, or any free one, with <paramref name="arguments"/> added to its command line.</summary>
     public static async Task<RoomServer> StartAsync(int port = 0, params string[] arguments)
     {
-        var app = RoomService.Build(["--urls", $"http://127.0.0.1:{port}", .. arguments], builder => builder.Logging.ClearProviders());
+        // Metrics listeners are process-wide: each server's meter has a name of its own.
+        var app = RoomService.Build(["--urls", $"http://127.0.0.1:{port}", "--MetricsScope", $"Ramparto.Server.{Guid.NewGuid():N}", .. arguments],
+            builder => builder.Logging.ClearProviders());
         await app.StartAsync();
         return new RoomServer(app);
     }
