@@ -14,6 +14,7 @@ internal static partial class Program
         ["store-write"] = StoreWriteBenchmark.Run,
         ["startup"] = StartupBenchmark.Run,
         ["match"] = MatchBenchmark.Run,
+        ["window"] = WindowBenchmark.Run,
         ["ai"] = AIBenchmark.Run,
     };
 

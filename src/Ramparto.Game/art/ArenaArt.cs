@@ -146,17 +146,17 @@ public static class ArenaArt
             throw new ArgumentOutOfRangeException(nameof(height), $"A tower must be taller than its platform ({PlatformHeight} m).");
         var tower = parent.CreateChild("Tower");
         var platform = tower.CreateChild("Platform", new Vector2(0f, height));
-        platform.AddComponent(new SpriteRenderer { Sprite = Platform, SortingOrder = ArtOrder.TowerPlatform });
+        platform.AddComponent(new SpriteRenderer { Sprite = Platform, SortingOrder = ArtOrder.TowerPlatform, IsStatic = true });
         var columnHeight = height - PlatformHeight + TowerFooting;
         var column = platform.CreateChild("Column", new Vector2(0f, -PlatformHeight));
-        column.AddComponent(new SpriteRenderer { Sprite = Tower(columnHeight), SortingOrder = ArtOrder.TowerColumn });
+        column.AddComponent(new SpriteRenderer { Sprite = Tower(columnHeight), SortingOrder = ArtOrder.TowerColumn, IsStatic = true });
         return new TowerRig(tower, platform, column, PlatformCollider, TowerCollider(columnHeight));
     }
 
     private static void Fill(GameObject root, float groundY)
     {
         var sky = root.CreateChild("Sky");
-        sky.AddComponent(new ScreenGradient { Top = SkyTop, Bottom = SkyBottom, SortingOrder = ArtOrder.Sky });
+        sky.AddComponent(new ScreenGradient { Top = SkyTop, Bottom = SkyBottom, SortingOrder = ArtOrder.Sky, IsStatic = true });
 
         // The sun and clouds keep their place and size on screen; the hills drift less the nearer they are.
         Layer(root, "Sun", Sun, new Vector2(-8.5f, groundY + 11.5f), ArtOrder.Sun, 1f, 1f);
@@ -168,13 +168,13 @@ public static class ArenaArt
         Layer(root, "HillsNear", Hills(2), new Vector2(0f, groundY), ArtOrder.HillsNear, 0.25f, 0.15f);
 
         var ground = root.CreateChild("Ground", new Vector2(0f, groundY));
-        ground.AddComponent(new SpriteRenderer { Sprite = Ground, SortingOrder = ArtOrder.Ground });
+        ground.AddComponent(new SpriteRenderer { Sprite = Ground, SortingOrder = ArtOrder.Ground, IsStatic = true });
     }
 
     private static void Layer(GameObject root, string name, Sprite sprite, Vector2 position, int order, float factor, float zoomFactor)
     {
         var layer = root.CreateChild(name, position);
-        layer.AddComponent(new SpriteRenderer { Sprite = sprite, SortingOrder = order });
+        layer.AddComponent(new SpriteRenderer { Sprite = sprite, SortingOrder = order, IsStatic = true });
         layer.AddComponent(new ParallaxLayer { Factor = new Vector2(factor), ZoomFactor = zoomFactor });
     }
 

@@ -91,15 +91,15 @@ public sealed record FighterRig
         var legs = Tagged(hitbox.CreateChild("Legs"), BodyPartTags.Legs);
 
         var lower = root.CreateChild("LowerBody");
-        var lowerRenderer = lower.AddComponent(new SpriteRenderer { Sprite = FighterArt.LowerBody(0), SortingOrder = ArtOrder.FighterLegs, Enabled = false });
+        var lowerRenderer = lower.AddComponent(new SpriteRenderer { Sprite = FighterArt.LowerBody(0), SortingOrder = ArtOrder.FighterLegs, Enabled = false, Baked = true });
 
         var upper = root.CreateChild("UpperBody", FighterArt.HipPivot);
-        var upperRenderer = upper.AddComponent(new SpriteRenderer { Sprite = FighterArt.UpperBody(0), SortingOrder = ArtOrder.FighterUpperBody, Enabled = false });
+        var upperRenderer = upper.AddComponent(new SpriteRenderer { Sprite = FighterArt.UpperBody(0), SortingOrder = ArtOrder.FighterUpperBody, Enabled = false, Baked = true });
         var shoulder = upper.CreateChild("Shoulder", FighterArt.ShoulderPosition - FighterArt.HipPivot);
         var aimPivot = shoulder.CreateChild("AimPivot", FighterArt.AimPivotPosition - FighterArt.ShoulderPosition);
 
         var whole = root.CreateChild("WholeBody");
-        var wholeRenderer = whole.AddComponent(new SpriteRenderer { Sprite = FighterArt.WholeBody(0), SortingOrder = ArtOrder.FighterWholeBody });
+        var wholeRenderer = whole.AddComponent(new SpriteRenderer { Sprite = FighterArt.WholeBody(0), SortingOrder = ArtOrder.FighterWholeBody, Baked = true });
 
         var holdingHand = root.CreateChild("HoldingHand", FighterArt.HoldingHandPosition);
         var footPoint = root.CreateChild("FootPoint");
@@ -114,10 +114,10 @@ public sealed record FighterRig
             skin.AddComponent(new FighterSkin { Skin = i, WholeBody = wholeRenderer, UpperBody = upperRenderer, LowerBody = lowerRenderer });
             // Effects start see-through; the animator's states fade them in.
             var stars = skin.CreateChild(FighterAnimations.StarsPath, FighterArt.HeadCentre + new Vector2(0f, 0.75f));
-            stars.AddComponent(new SpriteRenderer { Sprite = FighterArt.DizzyStars, SortingOrder = ArtOrder.FighterEffects, Color = Color.Transparent });
+            stars.AddComponent(new SpriteRenderer { Sprite = FighterArt.DizzyStars, SortingOrder = ArtOrder.FighterEffects, Color = Color.Transparent, Baked = true });
             stars.AddComponent(new Spin { DegreesPerSecond = 160f });
             var cheer = skin.CreateChild(FighterAnimations.CheerPath, FighterArt.HeadCentre + new Vector2(0f, 0.8f));
-            cheer.AddComponent(new SpriteRenderer { Sprite = FighterArt.Cheer, SortingOrder = ArtOrder.FighterEffects, Color = Color.Transparent });
+            cheer.AddComponent(new SpriteRenderer { Sprite = FighterArt.Cheer, SortingOrder = ArtOrder.FighterEffects, Color = Color.Transparent, Baked = true });
             animators[i] = skin.AddComponent(new Animator { Controller = FighterAnimations.Build(i) });
             skins[i] = skin;
         }
@@ -128,14 +128,14 @@ public sealed record FighterRig
         for (var i = 0; i < skinCount; i++)
         {
             var shield = Tagged(shieldsRoot.CreateChild("Shield" + i), BodyPartTags.Shield);
-            shield.AddComponent(new SpriteRenderer { Sprite = FighterArt.Shield(i), SortingOrder = ArtOrder.Shield });
+            shield.AddComponent(new SpriteRenderer { Sprite = FighterArt.Shield(i), SortingOrder = ArtOrder.Shield, Baked = true });
             shield.SetActive(false);
             shields[i] = shield;
             shieldColliders[i] = FighterArt.ShieldCollider(i);
         }
 
         var bubble = root.CreateChild("SpeechBubble", FighterArt.SpeechBubblePosition);
-        bubble.AddComponent(new SpriteRenderer { Sprite = FighterArt.SpeechBubble, SortingOrder = ArtOrder.SpeechBubble });
+        bubble.AddComponent(new SpriteRenderer { Sprite = FighterArt.SpeechBubble, SortingOrder = ArtOrder.SpeechBubble, Baked = true });
         var bubbleText = bubble.CreateChild("Text");
         bubble.SetActive(false);
 

@@ -15,7 +15,7 @@ public sealed record ThrowableRig(GameObject Root, int Skin, SpriteRenderer Spri
         ArgumentNullException.ThrowIfNull(root);
         var picture = ThrowableArt.Sprite(skin);
         var spriteObject = root.CreateChild("Sprite");
-        var sprite = spriteObject.AddComponent(new SpriteRenderer { Sprite = picture, SortingOrder = ArtOrder.Throwable });
+        var sprite = spriteObject.AddComponent(new SpriteRenderer { Sprite = picture, SortingOrder = ArtOrder.Throwable, Baked = true });
         var spin = ThrowableArt.SpinDegreesPerSecond(skin);
         if (spin != 0f) spriteObject.AddComponent(new Spin { DegreesPerSecond = spin });
 

@@ -142,6 +142,13 @@ public static class MainMenuScene
         card.AddComponent(new PlayerDataUI { playerNameLabel = name, coinLabel = coins, levelLabel = level, xpLabel = xp, xpBar = slider });
     }
 
+    // Breathing fighters and spinning throwables change every frame: drawn from a baked picture each, not shape by shape.
+    private static Image Moving(Image picture)
+    {
+        picture.Baked = true;
+        return picture;
+    }
+
     private static void BuildSkinCard(GameObject menu, MainMenuUIController controller, int skin, Vector2 offset)
     {
         var mark = MenuWidgets.Panel(menu, "Chosen " + skin, UIAnchor.Centre, offset + new Vector2(0f, 3f), SkinCardSize + new Vector2(22f, 28f), MenuStyle.Gold, 34f).GameObject;
@@ -149,10 +156,10 @@ public static class MainMenuScene
             Color.White, new Color(196, 206, 228), cornerRadius: 26f);
         var face = button.TargetGraphic!.GameObject;
         MenuWidgets.Panel(face, "Shadow", UIAnchor.Centre, new Vector2(-12f, 64f), new Vector2(104f, 14f), MenuStyle.Ink.WithAlpha(30), 7f);
-        MenuWidgets.Picture(face, "Fighter", FighterArt.WholeBody(skin), UIAnchor.Centre, new Vector2(-12f, -14f), new Vector2(140f, 160f))
+        Moving(MenuWidgets.Picture(face, "Fighter", FighterArt.WholeBody(skin), UIAnchor.Centre, new Vector2(-12f, -14f), new Vector2(140f, 160f)))
             .GameObject.AddComponent(new IdleBob { rise = 3f, phase = skin * 1.7f });
         MenuWidgets.Panel(face, "Badge", UIAnchor.BottomRight, new Vector2(-38f, -38f), new Vector2(60f), new Color(235, 240, 250), 30f);
-        MenuWidgets.Picture(face, "Throwable", ThrowableArt.Sprite(skin), UIAnchor.BottomRight, new Vector2(-38f, -38f), new Vector2(44f))
+        Moving(MenuWidgets.Picture(face, "Throwable", ThrowableArt.Sprite(skin), UIAnchor.BottomRight, new Vector2(-38f, -38f), new Vector2(44f)))
             .GameObject.AddComponent(new Spin { speed = 70f + 15f * skin });
         button.OnClick.AddListener(() =>
         {
@@ -170,13 +177,13 @@ public static class MainMenuScene
         {
             MenuWidgets.Panel(splash, "Shadow", UIAnchor.Centre, new Vector2(x, 203f), new Vector2(200f, 28f), MenuStyle.Ink.WithAlpha(50), 14f);
         }
-        MenuWidgets.Picture(splash, "Hero", FighterArt.WholeBody(0), UIAnchor.Centre, new Vector2(-450f, 70f), new Vector2(230f, 270f))
+        Moving(MenuWidgets.Picture(splash, "Hero", FighterArt.WholeBody(0), UIAnchor.Centre, new Vector2(-450f, 70f), new Vector2(230f, 270f)))
             .GameObject.AddComponent(new IdleBob());
-        MenuWidgets.Picture(splash, "Rival", FighterArt.WholeBody(1), UIAnchor.Centre, new Vector2(450f, 70f), new Vector2(230f, 270f))
+        Moving(MenuWidgets.Picture(splash, "Rival", FighterArt.WholeBody(1), UIAnchor.Centre, new Vector2(450f, 70f), new Vector2(230f, 270f)))
             .GameObject.AddComponent(new IdleBob { phase = 2.2f });
-        MenuWidgets.Picture(splash, "Rock", ThrowableArt.Sprite(0), UIAnchor.Centre, new Vector2(-330f, -90f), new Vector2(54f))
+        Moving(MenuWidgets.Picture(splash, "Rock", ThrowableArt.Sprite(0), UIAnchor.Centre, new Vector2(-330f, -90f), new Vector2(54f)))
             .GameObject.AddComponent(new Spin { speed = 120f });
-        MenuWidgets.Picture(splash, "Axe", ThrowableArt.Sprite(1), UIAnchor.Centre, new Vector2(340f, -120f), new Vector2(64f))
+        Moving(MenuWidgets.Picture(splash, "Axe", ThrowableArt.Sprite(1), UIAnchor.Centre, new Vector2(340f, -120f), new Vector2(64f)))
             .GameObject.AddComponent(new Spin { speed = -150f });
 
         var card = MenuWidgets.Card(splash, "Welcome", UIAnchor.Centre, new Vector2(0f, 50f), new Vector2(600f, 170f));

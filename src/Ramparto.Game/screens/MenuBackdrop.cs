@@ -14,16 +14,17 @@ internal static class MenuBackdrop
         camera.AddComponent(new Camera { OrthographicSize = 5f, Background = new Color(120, 195, 245) });
 
         var sky = scene.CreateObject("Sky");
-        sky.AddComponent(new ScreenGradient { Top = new Color(80, 165, 240), Bottom = new Color(205, 238, 255), SortingOrder = -100 });
+        sky.AddComponent(new ScreenGradient { Top = new Color(80, 165, 240), Bottom = new Color(205, 238, 255), SortingOrder = -100, IsStatic = true });
 
         Place(scene, "Sun", new Vector2(4.6f, 3.9f), -90, new SpriteBuilder()
             .Circle(Vector2.Zero, 1.35f, new Color(255, 255, 235, 90))
             .Circle(Vector2.Zero, 1.0f, new Color(255, 222, 95))
             .Build("sun"));
-        // Nearer, bigger clouds drift faster.
-        Drift(Place(scene, "Cloud", new Vector2(-6.8f, 3.1f), -80, Cloud(1.1f)), 0.3f);
-        Drift(Place(scene, "Cloud", new Vector2(-3.4f, 4.3f), -80, Cloud(0.8f)), 0.22f);
-        Drift(Place(scene, "Cloud", new Vector2(-1.6f, 1.6f), -80, Cloud(0.6f)), 0.16f);
+        // Nearer, bigger clouds drift faster. They fly high above the hills, so they are drawn after them: the
+        // still sky, sun and hills then make one cached picture, with the moving clouds on top.
+        Drift(Place(scene, "Cloud", new Vector2(-6.8f, 3.1f), CloudOrder, Cloud(1.1f), moving: true), 0.3f);
+        Drift(Place(scene, "Cloud", new Vector2(-3.4f, 4.3f), CloudOrder, Cloud(0.8f), moving: true), 0.22f);
+        Drift(Place(scene, "Cloud", new Vector2(-1.6f, 1.6f), CloudOrder, Cloud(0.6f), moving: true), 0.16f);
 
         Place(scene, "Far Hills", new Vector2(0f, -5f), -70, Hills(new Color(160, 215, 130), 3.3f,
             [(-11f, 5.5f), (-4.5f, 6.5f), (3f, 5f), (9.5f, 6.5f)]));
@@ -34,10 +35,13 @@ internal static class MenuBackdrop
             .Build("meadow"));
     }
 
-    private static GameObject Place(SceneBuilder scene, string name, Vector2 position, int order, Sprite sprite)
+    private const int CloudOrder = -45;
+
+    // What stays put is drawn from cached pictures; what moves, from a baked picture of its own.
+    private static GameObject Place(SceneBuilder scene, string name, Vector2 position, int order, Sprite sprite, bool moving = false)
     {
         var obj = scene.CreateObject(name, position);
-        obj.AddComponent(new SpriteRenderer { Sprite = sprite, SortingOrder = order });
+        obj.AddComponent(new SpriteRenderer { Sprite = sprite, SortingOrder = order, IsStatic = !moving, Baked = moving });
         return obj;
     }
 

@@ -31,11 +31,12 @@ internal static class MenuWidgets
     public static Image Panel(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color color, float radius = 0f) =>
         Box(parent, name, anchor, offset, size).AddComponent(new Image { Color = color, CornerRadius = radius, RaycastTarget = false });
 
-    /// <summary>A light card with a soft shadow below it; returns the card.</summary>
+    /// <summary>A light card with a soft shadow below it; returns the card. What the card holds is drawn as one cached picture.</summary>
     public static GameObject Card(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, float radius = 24f)
     {
         Panel(parent, name + " Shadow", anchor, offset + new Vector2(0f, 6f), size, MenuStyle.CardShade, radius);
         var card = Panel(parent, name, anchor, offset, size, MenuStyle.Card, radius);
+        card.GameObject.AddComponent(new CachedGroup());
         return card.GameObject;
     }
 
@@ -51,10 +52,11 @@ internal static class MenuWidgets
         });
     }
 
-    /// <summary>A white title with a dark outline and shadow, readable over the sky.</summary>
+    /// <summary>A white title with a dark outline and shadow, readable over the sky; cached, as its outline draws the text many times.</summary>
     public static Text Headline(GameObject parent, string name, string text, float fontSize, Vector2 anchor, Vector2 offset, Vector2 size)
     {
         var label = Label(parent, name, text, fontSize, Color.White, anchor, offset, size);
+        label.GameObject.AddComponent(new CachedGroup());
         label.OutlineColor = MenuStyle.Ink;
         label.OutlineWidth = MathF.Max(2f, fontSize / 18f);
         label.ShadowColor = MenuStyle.Ink.WithAlpha(120);
@@ -65,11 +67,15 @@ internal static class MenuWidgets
     public static Image Picture(GameObject parent, string name, Sprite sprite, Vector2 anchor, Vector2 offset, Vector2 size, Color? tint = null) =>
         Box(parent, name, anchor, offset, size).AddComponent(new Image { Sprite = sprite, Color = tint ?? Color.White, RaycastTarget = false });
 
-    /// <summary>A chunky button: a bright face over a darker edge, with a caption and, when given, a shortcut key and its hint.</summary>
+    /// <summary>
+    /// A chunky button: a bright face over a darker edge, with a caption and, when given, a shortcut key and
+    /// its hint; drawn as one cached picture while it stays the same.
+    /// </summary>
     public static Button ChunkyButton(GameObject parent, string name, string caption, float fontSize, Vector2 anchor, Vector2 offset, Vector2 size,
         Color face, Color edge, Key? shortcut = null, string? hint = null, float? cornerRadius = null)
     {
         var root = Box(parent, name, anchor, offset, size);
+        root.AddComponent(new CachedGroup());
         var radius = cornerRadius ?? MathF.Min(size.X, size.Y) * 0.3f;
         Panel(root, "Edge", UIAnchor.Centre, new Vector2(0f, EdgeDepth / 2f), size + new Vector2(0f, EdgeDepth), edge, radius);
         var faceImage = Panel(root, "Face", UIAnchor.Centre, Vector2.Zero, size, face, radius);

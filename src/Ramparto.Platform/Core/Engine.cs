@@ -555,6 +555,7 @@ public sealed class Engine : IDisposable
                 if (!obj.IsDestroyed && obj.Transform.Parent is null) DestroyTree(obj);
             }
         }
+        Rendering.Dispose();
         Audio.Dispose();
         Network.Dispose();
         if (Current == this) Current = null;

@@ -22,6 +22,8 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     private const int SmallFontSize = 32;
     private const float LargeTextFrom = 40f;
 
+    private const int MaxCircleSegments = 128;
+
     private static readonly string[] WellKnownFonts =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
@@ -43,6 +45,13 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     // game has let go of be unloaded at the start of a frame; the rest go with the graphics.
     private readonly ConditionalWeakTable<Texture2D, GpuTexture> _gpuByTexture = new();
     private readonly List<GpuTexture> _gpuTextures = new();
+    private readonly List<Picture> _pictures = new();
+    private Color? _pendingClear;
+
+    // Drawing into a picture blends alpha as coverage; whatever changes the blend mode there must put that back.
+    private bool _inPicture;
+    private Vector2[] _inner = new Vector2[MaxCircleSegments];
+    private Vector2[] _outer = new Vector2[MaxCircleSegments];
     private bool _disposed;
 
     public RaylibGraphics(ILoggerFactory logs)
@@ -50,10 +59,18 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         _log = logs.CreateLogger("Graphics");
         if (!IsWindowReady()) throw new InvalidOperationException("The window must be open before graphics are created.");
         (_largeFont, _smallFont, _ownsFonts) = LoadUiFonts();
+        // Shapes come in either winding; none is meant to be hidden by it.
+        Rlgl.DisableBackfaceCulling();
     }
 
     public int Width => GetScreenWidth();
     public int Height => GetScreenHeight();
+
+    /// <summary>Drawing calls made into Raylib since the graphics were created: shapes, pictures and lines of text.</summary>
+    public long DrawCalls { get; private set; }
+
+    /// <summary>Frames drawn since the graphics were created.</summary>
+    public long Frames { get; private set; }
 
     /// <summary>True when text uses a system TrueType font rather than Raylib's built-in one.</summary>
     public bool HasTrueTypeFont => _ownsFonts;
@@ -65,13 +82,16 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     {
         UnloadAbandonedTextures();
         BeginDrawing();
-        ClearBackground(ToRaylib(clear));
+        // Cleared with the first drawing, unless that is a picture hiding the whole window.
+        _pendingClear = clear;
     }
 
     public void EndFrame()
     {
+        ClearIfPending();
         BeforePresent?.Invoke();
         EndDrawing();
+        Frames++;
     }
 
     /// <summary>Writes the frame drawn so far as a PNG file; the directory is created when missing.</summary>
@@ -93,24 +113,36 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         _log.LogInformation("Screenshot written to {Path} ({Width}x{Height})", full, image.Width, image.Height);
     }
 
-    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => DrawTriangleVisible(a, b, c, ToRaylib(color));
-
-    public void FillConvexPolygon(ReadOnlySpan<Vector2> points, Color color)
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
-        if (points.Length < 3) return;
-        var rl = ToRaylib(color);
-        for (var i = 1; i < points.Length - 1; i++) DrawTriangleVisible(points[0], points[i], points[i + 1], rl);
+        // Left sharp: triangles are drawn side by side in fans, where fading their edges would show the seams.
+        ClearIfPending();
+        DrawCalls++;
+        DrawTriangle(a, b, c, ToRaylib(color));
     }
+
+    public void FillConvexPolygon(ReadOnlySpan<Vector2> points, Color color) => FillSmooth(points, color);
 
     public void FillCircle(Vector2 center, float radius, Color color)
     {
         if (radius <= 0f) return;
-        // More segments for big circles so the sun does not look like a polygon.
-        var segments = Math.Clamp((int)(radius * 0.75f), 24, 128);
-        DrawCircleSector(center, radius, 0f, 360f, segments, ToRaylib(color));
+        // Enough corners that no side strays more than about a third of a pixel from the true circle.
+        var segments = Math.Clamp((int)MathF.Ceiling(4f * MathF.Sqrt(radius)), 10, MaxCircleSegments);
+        Span<Vector2> outline = stackalloc Vector2[segments];
+        for (var i = 0; i < segments; i++)
+        {
+            var angle = i * MathF.Tau / segments;
+            outline[i] = center + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
+        }
+        FillSmooth(outline, color);
     }
 
-    public void FillRectangle(Vector2 topLeft, Vector2 size, Color color) => DrawRectangleV(topLeft, size, ToRaylib(color));
+    public void FillRectangle(Vector2 topLeft, Vector2 size, Color color)
+    {
+        if (!(size.X > 0f && size.Y > 0f)) return;
+        ReadOnlySpan<Vector2> corners = [topLeft, topLeft + new Vector2(size.X, 0f), topLeft + size, topLeft + new Vector2(0f, size.Y)];
+        FillSmooth(corners, color);
+    }
 
     public void FillVerticalGradient(Vector2 topLeft, Vector2 size, Color top, Color bottom)
     {
@@ -118,10 +150,20 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         var y = (int)MathF.Round(topLeft.Y);
         var width = (int)MathF.Round(topLeft.X + size.X) - x;
         var height = (int)MathF.Round(topLeft.Y + size.Y) - y;
+        ClearIfPending();
+        DrawCalls++;
         DrawRectangleGradientV(x, y, width, height, ToRaylib(top), ToRaylib(bottom));
     }
 
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => DrawLineEx(from, to, thickness, ToRaylib(color));
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        var along = to - from;
+        var length = along.Length();
+        if (!(length > 0f) || !(thickness > 0f)) return;
+        var side = new Vector2(-along.Y, along.X) / length * (thickness / 2f);
+        ReadOnlySpan<Vector2> corners = [from + side, to + side, to - side, from - side];
+        FillSmooth(corners, color);
+    }
 
     public void DrawTexture(Texture2D texture, Vector2 topLeft, Vector2 size, Color tint)
     {
@@ -133,19 +175,43 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             _gpuTextures.Add(gpu);
         }
         if (!gpu.IsValid) return;
+        ClearIfPending();
+        DrawCalls++;
         DrawTexturePro(gpu.Texture, new Rectangle(0f, 0f, texture.Width, texture.Height),
             new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y), Vector2.Zero, 0f, ToRaylib(tint));
     }
 
-    public void DrawText(string text, Vector2 topLeft, float size, Color color) =>
+    public void DrawText(string text, Vector2 topLeft, float size, Color color)
+    {
+        ClearIfPending();
+        DrawCalls++;
         DrawTextEx(FontFor(size), text, topLeft, size, Spacing(size), ToRaylib(color));
+    }
 
     public Vector2 MeasureText(string text, float size) => MeasureTextEx(FontFor(size), text, size, Spacing(size));
 
-    public void BeginClip(Vector2 topLeft, Vector2 size) =>
+    public void BeginClip(Vector2 topLeft, Vector2 size)
+    {
+        // A clear inside the clip would clear the clip only.
+        ClearIfPending();
         BeginScissorMode((int)topLeft.X, (int)topLeft.Y, (int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y));
+    }
 
     public void EndClip() => EndScissorMode();
+
+    public IPicture? CreatePicture(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return null;
+        var target = LoadRenderTexture(width, height);
+        if (!IsRenderTextureValid(target))
+        {
+            _log.LogWarning("Could not make a {Width}x{Height} offscreen picture; cached drawing is drawn anew each frame", width, height);
+            return null;
+        }
+        var picture = new Picture(this, target);
+        _pictures.Add(picture);
+        return picture;
+    }
 
     public void Dispose()
     {
@@ -153,6 +219,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         _disposed = true;
         foreach (var gpu in _gpuTextures) gpu.Unload();
         _gpuTextures.Clear();
+        foreach (var picture in _pictures.ToArray()) picture.Dispose();
         if (!_ownsFonts) return;
         UnloadFont(_largeFont);
         UnloadFont(_smallFont);
@@ -192,18 +259,63 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         }
     }
 
+    /// <summary>
+    /// A convex polygon with edges faded over a pixel (<see cref="EdgeFringe"/>): smooth edges at a small
+    /// cost in triangles, where multisampling would cost a software renderer four times the pixels.
+    /// </summary>
+    private void FillSmooth(ReadOnlySpan<Vector2> points, Color color)
+    {
+        if (points.Length < 3 || color.A == 0) return;
+        if (_inner.Length < points.Length)
+        {
+            _inner = new Vector2[points.Length * 2];
+            _outer = new Vector2[points.Length * 2];
+        }
+        var n = EdgeFringe.Compute(points, _inner, _outer);
+        if (n == 0) return;
+        ClearIfPending();
+        DrawCalls++;
+        // A fan inside plus two triangles across each edge; the batch is flushed first if they would not fit.
+        Rlgl.CheckRenderBatchLimit(3 * (n - 2) + 6 * n);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (var i = 1; i < n - 1; i++)
+        {
+            Vertex(_inner[0]);
+            Vertex(_inner[i]);
+            Vertex(_inner[i + 1]);
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var j = i + 1 == n ? 0 : i + 1;
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Vertex(_inner[i]);
+            Vertex(_inner[j]);
+            Rlgl.Color4ub(color.R, color.G, color.B, 0);
+            Vertex(_outer[j]);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Vertex(_inner[i]);
+            Rlgl.Color4ub(color.R, color.G, color.B, 0);
+            Vertex(_outer[j]);
+            Vertex(_outer[i]);
+        }
+        Rlgl.End();
+    }
+
+    private static void Vertex(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
+
+    private void ClearIfPending()
+    {
+        if (_pendingClear is not { } clear) return;
+        _pendingClear = null;
+        ClearBackground(ToRaylib(clear));
+    }
+
     private Font FontFor(float size) => size >= LargeTextFrom ? _largeFont : _smallFont;
 
     // The built-in bitmap font needs a gap between letters; TrueType advances already include one.
     private float Spacing(float size) => _ownsFonts ? 0f : size / 10f;
-
-    /// <summary>Raylib culls triangles that are clockwise on screen, so put every triangle the visible way round.</summary>
-    private static void DrawTriangleVisible(Vector2 a, Vector2 b, Vector2 c, RlColor color)
-    {
-        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-        if (cross > 0f) DrawTriangle(a, c, b, color);
-        else DrawTriangle(a, b, c, color);
-    }
 
     private static RlColor ToRaylib(Color c) => new(c.R, c.G, c.B, c.A);
 
@@ -273,6 +385,102 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         catch (System.ComponentModel.Win32Exception)
         {
             return null; // no fontconfig on this machine
+        }
+    }
+
+    /// <summary>
+    /// A render texture holding premultiplied colour: drawn into with alpha added up as coverage, so that
+    /// shapes over transparency keep their true opacity, and drawn back with premultiplied blending.
+    /// </summary>
+    private sealed class Picture(RaylibGraphics owner, RenderTexture2D target) : IPicture
+    {
+        private const int GlOne = 1;
+        private bool _unloaded;
+        private bool _smooth;
+
+        public int Width => target.Texture.Width;
+        public int Height => target.Texture.Height;
+
+        public void BeginDrawing()
+        {
+            // The window's clear must not land in the picture.
+            owner.ClearIfPending();
+            BeginTextureMode(target);
+            ClearBackground(new RlColor(0, 0, 0, 0));
+            Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, GlOne, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+            BeginBlendMode(BlendMode.CustomSeparate);
+            owner._inPicture = true;
+        }
+
+        public void EndDrawing()
+        {
+            owner._inPicture = false;
+            EndBlendMode();
+            EndTextureMode();
+        }
+
+        public void Draw(int x, int y, int width, int height, bool opaque)
+        {
+            if (width <= 0 || height <= 0) return;
+            var hidesWindow = opaque && x <= 0 && y <= 0 && x + width >= GetScreenWidth() && y + height >= GetScreenHeight();
+            if (hidesWindow) owner._pendingClear = null;
+            else owner.ClearIfPending();
+            owner.DrawCalls++;
+            // Opaque pixels replace what is below: no blending, which a software renderer pays for per pixel.
+            if (opaque)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+            }
+            else BeginBlendMode(BlendMode.AlphaPremultiply);
+            // Render textures are stored bottom row first: the top rows are the last ones, read upside down.
+            DrawTexturePro(target.Texture, new Rectangle(0, Height - height, width, -height),
+                new Rectangle(x, y, width, height), Vector2.Zero, 0f, RlColor.White);
+            if (opaque)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
+            else EndBlendMode();
+        }
+
+        public void DrawMapped(Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Color tint)
+        {
+            if (tint.A == 0) return;
+            if (!_smooth)
+            {
+                SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+                _smooth = true;
+            }
+            owner.ClearIfPending();
+            owner.DrawCalls++;
+            var bottomRight = topRight + bottomLeft - topLeft;
+            BeginBlendMode(BlendMode.AlphaPremultiply);
+            Rlgl.SetTexture(target.Texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            // The picture's colours are premultiplied, so the tint is too.
+            Rlgl.Color4ub((byte)(tint.R * tint.A / 255), (byte)(tint.G * tint.A / 255), (byte)(tint.B * tint.A / 255), tint.A);
+            // Bottom row first in the texture: the picture's top is at v = 1.
+            Rlgl.TexCoord2f(0f, 1f);
+            Vertex(topLeft);
+            Rlgl.TexCoord2f(0f, 0f);
+            Vertex(bottomLeft);
+            Rlgl.TexCoord2f(1f, 0f);
+            Vertex(bottomRight);
+            Rlgl.TexCoord2f(1f, 1f);
+            Vertex(topRight);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            if (owner._inPicture) BeginBlendMode(BlendMode.CustomSeparate);
+            else EndBlendMode();
+        }
+
+        public void Dispose()
+        {
+            if (_unloaded) return;
+            _unloaded = true;
+            UnloadRenderTexture(target);
+            owner._pictures.Remove(this);
         }
     }
 

@@ -53,7 +53,9 @@ public sealed class RaylibWindowHost : Host
         using (DisplayCheck.Connect())
         {
             RaylibLog.Attach(Logs.CreateLogger("Raylib"));
-            SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            // No multisampling: the graphics fade shape edges themselves, and four samples a pixel would cost a
+            // software renderer four times the pixels.
+            SetConfigFlags(ConfigFlags.ResizableWindow);
             RaylibLog.WatchWindowStart(EndFailedStart);
             try
             {
@@ -123,6 +125,11 @@ public sealed class RaylibWindowHost : Host
     {
         if (_engine is not null) _engine.Device.FrameRatePolicyChanged -= ApplyFrameRatePolicy;
         _audio?.Dispose();
+        if (_graphics is { Frames: > 0 } drawn)
+        {
+            Log.LogInformation("Drew {Frames} frames with {DrawCalls} draw calls, {PerFrame:0.0} per frame",
+                drawn.Frames, drawn.DrawCalls, drawn.DrawCalls / (double)drawn.Frames);
+        }
         _graphics?.Dispose();
         if (IsWindowReady())
         {

@@ -35,4 +35,38 @@ public interface IGraphics
     /// <summary>Limits drawing to a rectangle until <see cref="EndClip"/>.</summary>
     void BeginClip(Vector2 topLeft, Vector2 size);
     void EndClip();
+
+    /// <summary>
+    /// An offscreen picture of the given size that drawing can be turned into and that can be drawn back,
+    /// or null when the backend keeps none; what would be cached is then drawn anew each frame.
+    /// </summary>
+    IPicture? CreatePicture(int width, int height) => null;
+}
+
+/// <summary>An offscreen picture made by <see cref="IGraphics.CreatePicture"/>, in the backend's window pixels.</summary>
+public interface IPicture : IDisposable
+{
+    int Width { get; }
+    int Height { get; }
+
+    /// <summary>
+    /// Clears the picture to transparent and sends the backend's drawing into it until <see cref="EndDrawing"/>;
+    /// the picture's top-left pixel takes what would be drawn at the window's top-left pixel.
+    /// </summary>
+    void BeginDrawing();
+
+    void EndDrawing();
+
+    /// <summary>
+    /// Draws the picture's top-left <paramref name="width"/> × <paramref name="height"/> pixels at (x, y) on
+    /// the window, blended over what is there; <paramref name="opaque"/> says every one of those pixels is
+    /// opaque, so they may simply replace what is below.
+    /// </summary>
+    void Draw(int x, int y, int width, int height, bool opaque);
+
+    /// <summary>
+    /// Draws the whole picture, smoothly resampled, on the parallelogram with these three corners (the
+    /// fourth follows), each pixel multiplied by <paramref name="tint"/>.
+    /// </summary>
+    void DrawMapped(Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Color tint);
 }

@@ -12,7 +12,11 @@ public sealed class RenderContext
 
     internal RenderContext(IGraphics graphics) => Graphics = graphics;
 
-    public IGraphics Graphics { get; }
+    /// <summary>Where drawing goes: the backend, or a record of a cached stretch of static renderers.</summary>
+    public IGraphics Graphics { get; internal set; }
+
+    /// <summary>True while drawing goes into a cached stretch's record rather than to the backend.</summary>
+    public bool IsRecording { get; internal set; }
     public Matrix3x2 WorldToScreen { get; internal set; } = Matrix3x2.Identity;
 
     /// <summary>Pixels per world unit of the current camera.</summary>

@@ -8,6 +8,9 @@ public sealed class RenderSystem
     private readonly Engine _engine;
     private readonly List<Renderer> _renderers = new();
     private readonly List<Camera> _cameras = new();
+
+    // One cache per run of static renderers, in drawing order.
+    private readonly PictureCaches _caches = new();
     private readonly RenderContext? _context;
     private bool _orderDirty;
 
@@ -62,13 +65,44 @@ public sealed class RenderSystem
                 SortRenderers();
                 _orderDirty = false;
             }
-            foreach (var r in _renderers)
-            {
-                if (r.IsActiveAndEnabled) r.Draw(_context);
-            }
+            DrawRenderers(Graphics, _context);
         }
+        else _caches.Dispose();
         DrawOverlay?.Invoke(Graphics);
         Graphics.EndFrame();
+    }
+
+    internal void Dispose() => _caches.Dispose();
+
+    private void DrawRenderers(IGraphics graphics, RenderContext context)
+    {
+        _caches.BeginFrame();
+        PictureCache? open = null;
+        foreach (var r in _renderers)
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            if (r.IsStatic && open is null)
+            {
+                open = _caches.Next();
+                context.Graphics = open.Begin(graphics);
+                context.IsRecording = true;
+            }
+            else if (!r.IsStatic && open is not null)
+            {
+                open.End(graphics);
+                open = null;
+                context.Graphics = graphics;
+                context.IsRecording = false;
+            }
+            r.Draw(context);
+        }
+        if (open is not null)
+        {
+            open.End(graphics);
+            context.Graphics = graphics;
+            context.IsRecording = false;
+        }
+        _caches.EndFrame();
     }
 
     // Insertion sort: stable (equal orders keep the order in which they were enabled), allocation-free,

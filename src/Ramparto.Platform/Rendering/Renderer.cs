@@ -19,6 +19,13 @@ public abstract class Renderer : Component
         }
     }
 
+    /// <summary>
+    /// Marks a renderer whose picture seldom changes. Static renderers next to each other in the drawing
+    /// order are kept as one offscreen picture, drawn back for as long as they draw exactly the same;
+    /// whatever changes (a move, a colour, the camera) is noticed and drawn anew.
+    /// </summary>
+    public bool IsStatic { get; set; }
+
     /// <summary>Tint multiplied into every colour the renderer draws.</summary>
     public Color Color { get; set; } = Color.White;
 

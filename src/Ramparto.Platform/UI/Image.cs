@@ -25,6 +25,7 @@ public enum HorizontalFillOrigin
 public sealed class Image : Graphic
 {
     private float _fillAmount = 1f;
+    private SpriteBake? _bake;
     private float _cornerRadius;
 
     public Image() => RaycastTarget = true;
@@ -58,6 +59,15 @@ public sealed class Image : Graphic
     /// <summary>Turn of the <see cref="Sprite"/> about the rectangle's centre, in degrees, clockwise on the screen.</summary>
     public float Rotation { get; set; }
 
+    /// <summary>
+    /// Draws <see cref="Sprite"/> from a picture of it made once, instead of shape by shape: for sprites of
+    /// many shapes that move or turn. Without offscreen pictures (headless) it is drawn as usual.
+    /// </summary>
+    public bool Baked { get; set; }
+
+    /// <summary>How many pictures of the sprite this image has made.</summary>
+    internal int Bakes => _bake?.Bakes ?? 0;
+
     public ImageFillMethod FillMethod { get; set; } = ImageFillMethod.Horizontal;
     public HorizontalFillOrigin FillOrigin { get; set; } = HorizontalFillOrigin.Left;
 
@@ -73,7 +83,7 @@ public sealed class Image : Graphic
         }
         if (Sprite is { } sprite)
         {
-            DrawSprite(graphics, sprite, rect, color, Rotation);
+            DrawSprite(graphics, sprite, rect, color, Rotation, Baked ? _bake ??= new SpriteBake() : null);
             return;
         }
         if (_fillAmount <= 0f) return;
@@ -95,7 +105,9 @@ public sealed class Image : Graphic
         graphics.DrawTexture(texture, rect.Center - size / 2f, size, tint);
     }
 
-    private static void DrawSprite(IGraphics graphics, Sprite sprite, in ScreenRect rect, Color tint, float degrees)
+    protected internal override void OnDestroy() => _bake?.Dispose();
+
+    private static void DrawSprite(IGraphics graphics, Sprite sprite, in ScreenRect rect, Color tint, float degrees, SpriteBake? bake)
     {
         var size = sprite.Size;
         if (!(size.X > 0f && size.Y > 0f)) return;
@@ -105,6 +117,7 @@ public sealed class Image : Graphic
                        * Matrix3x2.CreateScale(scale, -scale)
                        * Matrix3x2.CreateRotation(degrees * MathF.PI / 180f)
                        * Matrix3x2.CreateTranslation(rect.Center);
+        if (bake is not null && bake.Draw(graphics, sprite, toScreen, tint)) return;
         sprite.Draw(graphics, toScreen, tint);
     }
 }

@@ -21,6 +21,7 @@ public sealed class UISystem
     private readonly List<Canvas> _ordered = new();
     private readonly List<Hit> _hits = new();
     private readonly List<Shortcut> _shortcuts = new();
+    private readonly PictureCaches _pictures = new();
     private long _processedFrame = -1;
     private Selectable? _pressed;
     private Selectable? _hovered;
@@ -153,12 +154,14 @@ public sealed class UISystem
         _shortcuts.Clear();
         OrderCanvases();
         var frame = _engine.Time.FrameCount;
+        if (graphics is not null) _pictures.BeginFrame();
         for (var i = 0; i < _ordered.Count; i++)
         {
             var canvas = _ordered[i];
             if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas) continue;
-            Visit(canvas.GameObject, canvas.Frame, isRoot: true, new Inherited(1f, true, true, null), graphics, frame);
+            Visit(canvas.GameObject, canvas.Frame, isRoot: true, new Inherited(1f, true, true, null), graphics, frame, cached: false);
         }
+        if (graphics is not null) _pictures.EndFrame();
     }
 
     // Stable insertion sort: equal orders keep the order the canvases were enabled in, and it allocates nothing.
@@ -174,10 +177,18 @@ public sealed class UISystem
         }
     }
 
-    private void Visit(GameObject obj, LayoutFrame frame, bool isRoot, Inherited inherited, IGraphics? graphics, long frameNo)
+    /// <param name="cached">True inside a <see cref="CachedGroup"/>, whose picture this subtree's drawing already goes to.</param>
+    private void Visit(GameObject obj, LayoutFrame frame, bool isRoot, Inherited inherited, IGraphics? graphics, long frameNo, bool cached)
     {
         if (!obj.ActiveInHierarchy) return;
         var components = obj.Components;
+        if (graphics is not null && !cached && HasCachedGroup(components))
+        {
+            var picture = _pictures.Next();
+            Visit(obj, frame, isRoot, inherited, picture.Begin(graphics), frameNo, cached: true);
+            picture.End(graphics);
+            return;
+        }
 
         UIRect? rect = null;
         for (var i = 0; i < components.Count; i++)
@@ -226,8 +237,17 @@ public sealed class UISystem
         var transform = obj.Transform;
         for (var i = 0; i < transform.ChildCount; i++)
         {
-            Visit(transform.GetChild(i).GameObject, frame, isRoot: false, inherited, graphics, frameNo);
+            Visit(transform.GetChild(i).GameObject, frame, isRoot: false, inherited, graphics, frameNo, cached);
         }
+    }
+
+    private static bool HasCachedGroup(IReadOnlyList<Component> components)
+    {
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is CachedGroup { IsActiveAndEnabled: true }) return true;
+        }
+        return false;
     }
 
     private SelectionState StateOf(Selectable selectable, bool interactable)

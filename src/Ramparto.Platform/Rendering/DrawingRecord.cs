@@ -1,0 +1,247 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Ramparto.Platform.Rendering;
+
+/// <summary>
+/// A backend that writes down what it is asked to draw instead of drawing it, so that one frame's drawing
+/// can be compared with the last and drawn later on any backend. It measures text with the real backend.
+/// Recording again reuses its buffers: a steady frame allocates nothing.
+/// </summary>
+internal sealed class DrawingRecord : IGraphics
+{
+    private readonly List<Command> _commands = new();
+    private readonly List<Vector2> _points = new();
+    private IGraphics? _measure;
+    private Vector2[] _moved = new Vector2[64];
+    private Vector2 _min;
+    private Vector2 _max;
+
+    private enum Kind : byte
+    {
+        Triangle,
+        Polygon,
+        Circle,
+        Rectangle,
+        Gradient,
+        Line,
+        Texture,
+        Text,
+        BeginClip,
+        EndClip,
+        Picture,
+    }
+
+    /// <summary>One call: its points in the shared list, up to two colours, a size, and the text or texture.</summary>
+    private readonly record struct Command(Kind Kind, int Start, int Count, Color First, Color Second, float Size, object? Content);
+
+    /// <summary>The backend's size when the recording started.</summary>
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public int Count => _commands.Count;
+
+    /// <summary>The backend the record is made for, which measures its text and makes its pictures.</summary>
+    public IGraphics? Target => _measure;
+
+    /// <summary>The smallest rectangle of whole pixels holding everything recorded, edge fades included; empty when nothing was.</summary>
+    public (int X, int Y, int Width, int Height) PixelBounds
+    {
+        get
+        {
+            if (_commands.Count == 0 || !(_min.X <= _max.X && _min.Y <= _max.Y)) return default;
+            var x0 = (int)MathF.Floor(_min.X - EdgeFringe.Width);
+            var y0 = (int)MathF.Floor(_min.Y - EdgeFringe.Width);
+            var x1 = (int)MathF.Ceiling(_max.X + EdgeFringe.Width);
+            var y1 = (int)MathF.Ceiling(_max.Y + EdgeFringe.Width);
+            return (x0, y0, x1 - x0, y1 - y0);
+        }
+    }
+
+    /// <summary>
+    /// Whether the first call fills the whole rectangle with opaque colour (a sky, a backdrop), so that
+    /// everything recorded is opaque there.
+    /// </summary>
+    public bool StartsByCovering(int x, int y, int width, int height)
+    {
+        if (_commands.Count == 0) return false;
+        var first = _commands[0];
+        if (first.Kind is not (Kind.Gradient or Kind.Rectangle) || first.First.A != 255) return false;
+        if (first.Kind == Kind.Gradient && first.Second.A != 255) return false;
+        var topLeft = _points[first.Start];
+        var bottomRight = topLeft + _points[first.Start + 1];
+        return topLeft.X <= x && topLeft.Y <= y && bottomRight.X >= x + width && bottomRight.Y >= y + height;
+    }
+
+    /// <summary>Forgets what was recorded and starts again for a backend of <paramref name="measure"/>'s size.</summary>
+    public void Start(IGraphics measure)
+    {
+        _measure = measure;
+        Width = measure.Width;
+        Height = measure.Height;
+        _commands.Clear();
+        _points.Clear();
+        _min = new Vector2(float.MaxValue);
+        _max = new Vector2(float.MinValue);
+    }
+
+    /// <summary>Whether both records hold the very same calls with the very same arguments, for a backend of the same size.</summary>
+    public bool SameAs(DrawingRecord other)
+    {
+        if (Width != other.Width || Height != other.Height) return false;
+        if (_commands.Count != other._commands.Count || _points.Count != other._points.Count) return false;
+        if (!CollectionsMarshal.AsSpan(_points).SequenceEqual(CollectionsMarshal.AsSpan(other._points))) return false;
+        var mine = CollectionsMarshal.AsSpan(_commands);
+        var theirs = CollectionsMarshal.AsSpan(other._commands);
+        for (var i = 0; i < mine.Length; i++)
+        {
+            ref readonly var a = ref mine[i];
+            ref readonly var b = ref theirs[i];
+            if (a.Kind != b.Kind || a.Start != b.Start || a.Count != b.Count || a.First != b.First || a.Second != b.Second
+                || !a.Size.Equals(b.Size) || !SameContent(a.Content, b.Content)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Makes the recorded calls on <paramref name="target"/>, in order, everything moved by <paramref name="offset"/>.</summary>
+    public void Replay(IGraphics target, Vector2 offset = default)
+    {
+        var points = CollectionsMarshal.AsSpan(_points);
+        foreach (ref readonly var c in CollectionsMarshal.AsSpan(_commands))
+        {
+            var p = points.Slice(c.Start, c.Count);
+            var at = c.Count > 0 ? p[0] + offset : offset;
+            switch (c.Kind)
+            {
+                case Kind.Triangle: target.FillTriangle(at, p[1] + offset, p[2] + offset, c.First); break;
+                case Kind.Polygon when offset == Vector2.Zero: target.FillConvexPolygon(p, c.First); break;
+                case Kind.Polygon:
+                    if (_moved.Length < p.Length) _moved = new Vector2[Math.Max(p.Length, 2 * _moved.Length)];
+                    for (var i = 0; i < p.Length; i++) _moved[i] = p[i] + offset;
+                    target.FillConvexPolygon(_moved.AsSpan(0, p.Length), c.First);
+                    break;
+                case Kind.Circle: target.FillCircle(at, c.Size, c.First); break;
+                case Kind.Rectangle: target.FillRectangle(at, p[1], c.First); break;
+                case Kind.Gradient: target.FillVerticalGradient(at, p[1], c.First, c.Second); break;
+                case Kind.Line: target.DrawLine(at, p[1] + offset, c.Size, c.First); break;
+                case Kind.Texture: target.DrawTexture((Texture2D)c.Content!, at, p[1], c.First); break;
+                case Kind.Text: target.DrawText((string)c.Content!, at, c.Size, c.First); break;
+                case Kind.BeginClip: target.BeginClip(at, p[1]); break;
+                case Kind.EndClip: target.EndClip(); break;
+                case Kind.Picture: ((IPicture)c.Content!).DrawMapped(at, p[1] + offset, p[2] + offset, c.First); break;
+            }
+        }
+    }
+
+    public void BeginFrame(Color clear) => throw new InvalidOperationException("A drawing record holds drawing, not frames.");
+
+    public void EndFrame() => throw new InvalidOperationException("A drawing record holds drawing, not frames.");
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        var start = _points.Count;
+        _points.Add(a);
+        _points.Add(b);
+        _points.Add(c);
+        Include(a, b);
+        Include(c, c);
+        Add(Kind.Triangle, start, color);
+    }
+
+    public void FillConvexPolygon(ReadOnlySpan<Vector2> points, Color color)
+    {
+        var start = _points.Count;
+        foreach (var p in points)
+        {
+            _points.Add(p);
+            Include(p, p);
+        }
+        Add(Kind.Polygon, start, color);
+    }
+
+    public void FillCircle(Vector2 center, float radius, Color color)
+    {
+        var start = _points.Count;
+        _points.Add(center);
+        var r = new Vector2(MathF.Abs(radius));
+        Include(center - r, center + r);
+        Add(Kind.Circle, start, color, size: radius);
+    }
+
+    public void FillRectangle(Vector2 topLeft, Vector2 size, Color color) => AddBox(Kind.Rectangle, topLeft, size, color, default, null);
+
+    public void FillVerticalGradient(Vector2 topLeft, Vector2 size, Color top, Color bottom) =>
+        AddBox(Kind.Gradient, topLeft, size, top, bottom, null);
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        var start = _points.Count;
+        _points.Add(from);
+        _points.Add(to);
+        var r = new Vector2(MathF.Abs(thickness) / 2f);
+        Include(Vector2.Min(from, to) - r, Vector2.Max(from, to) + r);
+        Add(Kind.Line, start, color, size: thickness);
+    }
+
+    public void DrawTexture(Texture2D texture, Vector2 topLeft, Vector2 size, Color tint) =>
+        AddBox(Kind.Texture, topLeft, size, tint, default, texture);
+
+    public void DrawText(string text, Vector2 topLeft, float size, Color color)
+    {
+        var start = _points.Count;
+        _points.Add(topLeft);
+        var extent = MeasureText(text, size);
+        // Glyphs may reach a little past the measured box (italic overhangs, descenders): allow a margin of a fifth of the size.
+        var margin = new Vector2(size / 5f);
+        Include(topLeft - margin, topLeft + extent + margin);
+        Add(Kind.Text, start, color, size: size, content: text);
+    }
+
+    public Vector2 MeasureText(string text, float size) => _measure?.MeasureText(text, size) ?? Vector2.Zero;
+
+    public void BeginClip(Vector2 topLeft, Vector2 size)
+    {
+        var start = _points.Count;
+        _points.Add(topLeft);
+        _points.Add(size);
+        Add(Kind.BeginClip, start, default);
+    }
+
+    public void EndClip() => Add(Kind.EndClip, _points.Count, default);
+
+    /// <summary>Records <see cref="IPicture.DrawMapped"/> of a picture the target made.</summary>
+    public void DrawPicture(IPicture picture, Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Color tint)
+    {
+        var start = _points.Count;
+        _points.Add(topLeft);
+        _points.Add(topRight);
+        _points.Add(bottomLeft);
+        var bottomRight = topRight + bottomLeft - topLeft;
+        Include(Vector2.Min(Vector2.Min(topLeft, topRight), Vector2.Min(bottomLeft, bottomRight)),
+            Vector2.Max(Vector2.Max(topLeft, topRight), Vector2.Max(bottomLeft, bottomRight)));
+        Add(Kind.Picture, start, tint, content: picture);
+    }
+
+    private void AddBox(Kind kind, Vector2 topLeft, Vector2 size, Color first, Color second, object? content)
+    {
+        var start = _points.Count;
+        _points.Add(topLeft);
+        _points.Add(size);
+        Include(Vector2.Min(topLeft, topLeft + size), Vector2.Max(topLeft, topLeft + size));
+        Add(kind, start, first, second, content: content);
+    }
+
+    private void Add(Kind kind, int start, Color first, Color second = default, float size = 0f, object? content = null) =>
+        _commands.Add(new Command(kind, start, _points.Count - start, first, second, size, content));
+
+    private void Include(Vector2 min, Vector2 max)
+    {
+        _min = Vector2.Min(_min, min);
+        _max = Vector2.Max(_max, max);
+    }
+
+    // Texts are compared by value (a label rebuilt each frame is the same label); textures by identity.
+    private static bool SameContent(object? a, object? b) =>
+        ReferenceEquals(a, b) || (a is string s && b is string t && string.Equals(s, t, StringComparison.Ordinal));
+}
