@@ -5,9 +5,9 @@ using Ramparto.Server.Connections;
 namespace Ramparto.Server.Hubs;
 
 /// <summary>
-/// Runs around every hub call: puts the connection (and its room and actor) in the log scope, holds
-/// each connection to its call rate and checks every request against the contract. A client that
-/// breaks either is cut off; nothing it sent is carried out.
+/// Runs around every hub call: puts the connection (and its room and actor) in the log scope and checks
+/// every request against the contract. A client that breaks it is cut off; nothing it sent after is
+/// carried out. (The call rate is held where calls arrive, by <see cref="ArrivalGate"/>.)
 /// </summary>
 internal sealed class ConnectionGuard(ILogger<ConnectionGuard> log) : IHubFilter
 {
@@ -28,14 +28,6 @@ internal sealed class ConnectionGuard(ILogger<ConnectionGuard> log) : IHubFilter
             ? MemberScope(log, session.ConnectionId, room.Name, session.ActorNumber)
             : ConnectionScope(log, session.ConnectionId);
 
-        using (var lease = session.Limiter.AttemptAcquire())
-        {
-            if (!lease.IsAcquired)
-            {
-                CutOff(session, $"more than {WireLimits.MaxCallsPerSecond} calls a second");
-                return null;
-            }
-        }
         foreach (var argument in invocationContext.HubMethodArguments)
         {
             if (WireRules.FindProblem(argument) is { } problem)

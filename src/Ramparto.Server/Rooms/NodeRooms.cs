@@ -353,7 +353,7 @@ internal sealed class NodeRooms
 
     private void Fail(ClientSession session, Operation operation, ErrorCode code, string message)
     {
-        ServerLog.OperationRefused(_log, operation, code);
         _dispatcher.Send(session, ClientMethods.OperationFailed, new OperationError(operation, code, message));
+        session.Refused(_log, operation, code);
     }
 }
