@@ -34,12 +34,7 @@ internal static class Program
             Console.Out.Write(CommandLine.Usage);
             return ExitSuccess;
         }
-        using var logs = LoggerFactory.Create(builder => builder
-            .SetMinimumLevel(LogLevel.Information)
-            // A hosted room service's web plumbing speaks only of trouble.
-            .AddFilter("Microsoft.AspNetCore", LogLevel.Warning)
-            // The networking service reports a dropped connection itself, in one line.
-            .AddFilter("Microsoft.AspNetCore.SignalR.Client", LogLevel.Critical)
+        using var logs = LoggerFactory.Create(builder => ConfigureLogging(builder)
             .AddSimpleConsole(console =>
             {
                 console.SingleLine = true;
@@ -57,6 +52,16 @@ internal static class Program
             AppDomain.CurrentDomain.ProcessExit -= flushLogs;
         }
     }
+
+    /// <summary>What the game's log keeps, whatever it is written to.</summary>
+    internal static ILoggingBuilder ConfigureLogging(ILoggingBuilder builder) => builder
+        .SetMinimumLevel(LogLevel.Information)
+        // A hosted room service's web plumbing speaks only of trouble.
+        .AddFilter("Microsoft.AspNetCore", LogLevel.Warning)
+        // The networking service reports a failed connect and a dropped connection itself, in one line;
+        // the client library would add its own, with a stack trace, at every attempt.
+        .AddFilter("Microsoft.AspNetCore.SignalR.Client", LogLevel.Critical)
+        .AddFilter("Microsoft.AspNetCore.Http.Connections.Client", LogLevel.Critical);
 
     private static int RunGame(CommandLineOptions options, ILoggerFactory logs)
     {

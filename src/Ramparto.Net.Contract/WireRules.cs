@@ -52,6 +52,10 @@ public static class WireRules
                 return "an argument is missing";
             if (argument is StringArgument { Value: var text } && (text is null || text.Length > WireLimits.MaxStringArgumentLength))
                 return $"a string argument is missing or longer than {WireLimits.MaxStringArgumentLength} characters";
+            // JSON reads a number beyond the 32-bit range (1e39) as infinity, which no receiver's JSON can be written with.
+            if (argument is FloatArgument { Value: var f } && !float.IsFinite(f)
+                || argument is Vector2Argument { X: var x, Y: var y } && !(float.IsFinite(x) && float.IsFinite(y)))
+                return "a float argument is not a finite 32-bit number";
         }
         return null;
     }

@@ -1,3 +1,3 @@
 using Ramparto.Server;
 
-await RoomService.Build(args).RunAsync();
+return await RoomService.RunAsync(args);

@@ -24,12 +24,45 @@ public static class RoomService
     };
 
     /// <summary>
+    /// The service as its own program: runs until stopped. A start that fails (the address is taken, a
+    /// setting is unusable) is one line on standard error and exit code 1.
+    /// </summary>
+    public static async Task<int> RunAsync(string[] args)
+    {
+        WebApplication app;
+        try
+        {
+            app = Build(args, builder =>
+                // A failed start is reported once, below, not also by the host with its stack trace.
+                builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical));
+        }
+        catch (OptionsValidationException e)
+        {
+            return await StartFailed(e);
+        }
+        await using (app)
+        {
+            try
+            {
+                await app.StartAsync();
+            }
+            catch (Exception e) when (e is IOException or OptionsValidationException)
+            {
+                return await StartFailed(e);
+            }
+            await app.WaitForShutdownAsync();
+            return 0;
+        }
+    }
+
+    /// <summary>
     /// The whole service from command-line arguments (<c>--urls</c>, <c>--redis HOST:PORT</c>,
     /// <c>--public-url URL</c>, <c>--drain-deadline SECONDS</c> and any configuration key).
     /// </summary>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
-        var builder = WebApplication.CreateBuilder(args);
+        // Settings sit beside the program, wherever it is started from.
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.AddCommandLine(args, Switches);
         builder.Services.AddRoomService(builder.Configuration);
         configure?.Invoke(builder);
@@ -40,6 +73,11 @@ public static class RoomService
 
     public static IServiceCollection AddRoomService(this IServiceCollection services, IConfiguration configuration)
     {
+        services.AddOptions<RoomServiceOptions>()
+            .BindConfiguration(RoomServiceOptions.Section)
+            .Validate(o => o.KeepAliveInterval > TimeSpan.Zero && o.ClientTimeout > TimeSpan.Zero,
+                $"{RoomServiceOptions.Section}:{nameof(RoomServiceOptions.KeepAliveInterval)} and {RoomServiceOptions.Section}:{nameof(RoomServiceOptions.ClientTimeout)} must be positive times")
+            .ValidateOnStart();
         services.AddSignalR(options =>
         {
             options.MaximumReceiveMessageSize = WireLimits.MaxMessageBytes;
@@ -47,10 +85,16 @@ public static class RoomService
             options.EnableDetailedErrors = false;
             options.AddFilter<ConnectionGuard>();
         });
+        services.AddOptions<HubOptions>().Configure<IOptions<RoomServiceOptions>>((hub, room) =>
+        {
+            hub.KeepAliveInterval = room.Value.KeepAliveInterval;
+            hub.ClientTimeoutInterval = room.Value.ClientTimeout;
+        });
         // The stock JSON protocol answers an unreadable call with an error and keeps listening; ours cuts the sender off.
         services.RemoveAll<IHubProtocol>();
         services.AddSingleton<IHubProtocol, StrictJsonHubProtocol>();
         services.AddSingleton<ConnectionGuard>();
+        services.AddSingleton<ArrivalGate>();
         services.AddSingleton<OutboundDispatcher>();
         services.AddSingleton<SessionRegistry>();
         services.AddSingleton<NodeRooms>();
@@ -80,7 +124,11 @@ public static class RoomService
     {
         var sessions = endpoints.ServiceProvider.GetRequiredService<SessionRegistry>();
         endpoints.ServiceProvider.GetRequiredService<ServiceMetrics>().ObserveConnections(() => sessions.Count);
-        endpoints.MapHub<RoomHub>(RoomRoutes.Hub, options => options.Transports = HttpTransportType.WebSockets);
+        var gate = endpoints.ServiceProvider.GetRequiredService<ArrivalGate>();
+        // What MapHub does, with the gate between the transport and the hub.
+        endpoints.MapConnections(RoomRoutes.Hub, new HttpConnectionDispatcherOptions { Transports = HttpTransportType.WebSockets },
+                connection => connection.Use(gate.Around).UseHub<RoomHub>())
+            .WithMetadata(new HubMetadata(typeof(RoomHub)));
         endpoints.MapGet(RoomRoutes.Health, (NodeRooms rooms, SessionRegistry sessions) =>
             new HealthReport("ok", rooms.RoomCount, sessions.Count));
         endpoints.MapGet(RoomRoutes.Ready, (IRoomDirectory directory, IServiceProvider provider) =>
@@ -91,5 +139,11 @@ public static class RoomService
         });
         endpoints.MapPrometheusScrapingEndpoint(RoomRoutes.Metrics);
         return endpoints;
+    }
+
+    private static async Task<int> StartFailed(Exception e)
+    {
+        await Console.Error.WriteLineAsync($"Ramparto.Server: cannot start: {e.Message}");
+        return 1;
     }
 }

@@ -23,6 +23,12 @@ internal static partial class ServerLog
     [LoggerMessage(5, LogLevel.Warning, "Connection {HubConnectionId} cut off: more than {Capacity} messages waiting to go out")]
     public static partial void OutboxOverflow(ILogger logger, string hubConnectionId, int capacity);
 
+    [LoggerMessage(7, LogLevel.Warning, "Connection {HubConnectionId} cut off: more than {Limit} bytes waiting to go out")]
+    public static partial void OutboxBytesOverflow(ILogger logger, string hubConnectionId, int limit);
+
+    [LoggerMessage(8, LogLevel.Information, "Connection {HubConnectionId}: {Unlogged} refused requests were not logged")]
+    public static partial void RefusalsNotLogged(ILogger logger, string hubConnectionId, int unlogged);
+
     [LoggerMessage(6, LogLevel.Debug, "Connection {HubConnectionId}: {Method} not delivered: {Reason}")]
     public static partial void SendFailed(ILogger logger, string hubConnectionId, string method, string reason);
 
@@ -46,6 +52,9 @@ internal static partial class ServerLog
 
     [LoggerMessage(16, LogLevel.Information, "{Operation} refused: {Code}")]
     public static partial void OperationRefused(ILogger logger, Operation operation, ErrorCode code);
+
+    [LoggerMessage(18, LogLevel.Information, "{Operation} refused: {Code} ({Unlogged} refused requests before it were not logged)")]
+    public static partial void OperationRefusedAgain(ILogger logger, Operation operation, ErrorCode code, int unlogged);
 
     [LoggerMessage(17, LogLevel.Error, "Room {Room} stayed locked too long during {Operation}")]
     public static partial void RoomBusy(ILogger logger, string room, string operation);

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Ramparto.Desktop.Online;
 using Ramparto.Platform.Networking;
@@ -83,10 +84,75 @@ public class RoomServiceHostingTests
         Assert.Null(rooms.Url);
     }
 
+    [Fact]
+    public async Task With_another_program_on_the_port_the_failed_connects_are_reported_in_single_lines()
+    {
+        // Something that is no room service: it takes each connection and hangs up at once.
+        using var other = new TcpListener(IPAddress.Loopback, 0);
+        other.Start();
+        var url = $"http://127.0.0.1:{((IPEndPoint)other.LocalEndpoint).Port}";
+        using var stop = new CancellationTokenSource();
+        var hangingUp = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                    (await other.AcceptTcpClientAsync(stop.Token)).Dispose();
+            }
+            catch (OperationCanceledException)
+            {
+                // The test is over.
+            }
+        });
+        var log = new CapturedLog();
+        using var logs = LoggerFactory.Create(builder => Program.ConfigureLogging(builder).AddProvider(log));
+        using var rooms = new EmbeddedRoomService(logs);
+        var settings = new NetworkSettings { ServerUrl = url, RetryDelays = [TimeSpan.FromMilliseconds(10), TimeSpan.FromMilliseconds(10)] };
+        using var network = new SelfHostingNetworkService(new OnlineNetworkService(settings, logs), rooms, url);
+
+        Assert.True(network.ConnectUsingSettings());
+        for (var i = 0; i < 1000 && network.State != NetworkClientState.Disconnected; i++)
+        {
+            await Task.Delay(10);
+            network.DispatchPending();
+        }
+        await stop.CancelAsync();
+        await hangingUp;
+
+        Assert.Equal(NetworkClientState.Disconnected, network.State);
+        Assert.Null(rooms.Url);
+        Assert.Contains(log.Entries, e => e.Message.StartsWith("Connect attempt 1 failed"));
+        Assert.All(log.Entries, e => Assert.True(e.Exception is null && !e.Message.Contains('\n'), $"{e.Category}: {e.Message} {e.Exception}"));
+    }
+
     internal static int FreePort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+}
+
+/// <summary>Keeps every log entry with its exception, as a console would print them.</summary>
+internal sealed class CapturedLog : ILoggerProvider
+{
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(string Category, string Message, Exception? Exception)> _entries = new();
+
+    public IReadOnlyCollection<(string Category, string Message, Exception? Exception)> Entries => _entries;
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Logger(CapturedLog owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            owner._entries.Enqueue((category, formatter(state, exception), exception));
     }
 }

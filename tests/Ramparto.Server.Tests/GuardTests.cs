@@ -19,6 +19,13 @@ public sealed class GuardTests
             new { name = "LogText", target = "All", arguments = new object[] { new { kind = "bool", value = true } } }),
         ["argument of the wrong type"] = c => c.SendAsync(ServerMethods.SendCall,
             new { name = "LogText", target = "All", arguments = new object[] { new { kind = "int", value = "1" } } }),
+        // Read as infinity, which cannot be written to the receivers; sent past the master, as a client taking over would.
+        ["float beyond 32 bits"] = c => c.SendAsync(ServerMethods.SendCall,
+            new { name = "LogText", target = "Others", arguments = new object[] { new { kind = "float", value = 1e39 } } }),
+        ["negative float beyond 32 bits"] = c => c.SendAsync(ServerMethods.SendCall,
+            new { name = "LogText", target = "Others", arguments = new object[] { new { kind = "float", value = -1e39 } } }),
+        ["vector beyond 32 bits"] = c => c.SendAsync(ServerMethods.SendCall,
+            new { name = "LogText", target = "Others", arguments = new object[] { new { kind = "vector2", x = 1.5, y = 1e39 } } }),
         ["unknown call target"] = c => c.SendAsync(ServerMethods.SendCall, new { name = "LogText", target = 5, arguments = Array.Empty<object>() }),
         ["claimed sender"] = c => c.SendAsync(ServerMethods.SendCall,
             new { name = "MakePlayerJump", target = "All", arguments = new object[] { new { kind = "int", value = 1 } }, senderActorNumber = 2 }),

@@ -206,7 +206,7 @@ public sealed class RoomFlowTests
         await cal.Next<PlayerLeftMessage>(ClientMethods.PlayerLeft);
         await cal.Next<MasterClientSwitchedMessage>(ClientMethods.MasterClientSwitched);
         await cal.Connection.StopAsync();
-        await WaitFor(async () => await host.HealthAsync() == new HealthReport("ok", 0, 0));
+        await host.WaitForHealthAsync(new HealthReport("ok", 0, 0));
     }
 
     [Fact]
@@ -229,13 +229,6 @@ public sealed class RoomFlowTests
         await ann.SetNickNameAsync("Ann,9");
         Assert.Equal(new PlayerInfo(1, "Ann,9"), await bob.Next<PlayerInfo>(ClientMethods.PlayerNickNameChanged));
         Assert.False(loner.Closed.IsCompleted);
-    }
-
-    private static async Task WaitFor(Func<Task<bool>> condition)
-    {
-        using var patience = new CancellationTokenSource(TestClient.Patience);
-        while (!await condition())
-            await Task.Delay(10, patience.Token);
     }
 
     // Thousands of connections must not bury the rooms' own lines.

@@ -37,6 +37,8 @@ public sealed class ServiceHost : IAsyncDisposable
             builder.Logging.ClearProviders();
             builder.Logging.AddProvider(logs);
             builder.Logging.SetMinimumLevel(LogLevel.Debug);
+            // The service's settings log its own lines from Information on; a test sees them all.
+            builder.Logging.AddFilter<CapturedLogs>("Ramparto", LogLevel.Debug);
         });
         await app.StartAsync();
         var host = new ServiceHost(app, logs, scope);
@@ -74,7 +76,8 @@ public sealed class ServiceHost : IAsyncDisposable
     /// <summary>Stops the node as a SIGTERM would: it drains first.</summary>
     public Task StopAsync() => _app.StopAsync();
 
-    public Task<TestClient> ConnectAsync(string nickName) => TrackAsync(TestClient.ConnectAsync(BaseUrl, nickName));
+    public Task<TestClient> ConnectAsync(string nickName, TimeSpan? keepAlive = null) =>
+        TrackAsync(TestClient.ConnectAsync(BaseUrl, nickName, keepAlive));
 
     /// <summary>A client of any node, disposed with this host.</summary>
     public async Task<TestClient> TrackAsync(Task<TestClient> connecting)
@@ -103,6 +106,19 @@ public sealed class ServiceHost : IAsyncDisposable
     {
         using var http = new HttpClient { BaseAddress = new Uri(BaseUrl) };
         return (await http.GetFromJsonAsync<HealthReport>(RoomRoutes.Health))!;
+    }
+
+    /// <summary>Waits until the health report shows <paramref name="expected"/>: a disconnect is cleaned up just after the socket closes.</summary>
+    public async Task WaitForHealthAsync(HealthReport expected)
+    {
+        using var patience = new CancellationTokenSource(TestClient.Patience);
+        HealthReport last;
+        while ((last = await HealthAsync()) != expected)
+        {
+            if (patience.IsCancellationRequested)
+                Assert.Equal(expected, last);
+            await Task.Delay(10);
+        }
     }
 
     public async ValueTask DisposeAsync()

@@ -39,11 +39,14 @@ public sealed class TestClient : IAsyncDisposable
     /// <summary>Completes when the service drops the connection.</summary>
     public Task Closed => _closed.Task;
 
-    public static async Task<TestClient> ConnectAsync(string baseUrl, string nickName)
+    /// <param name="keepAlive">How often the client pings when it has nothing to send (SignalR's default when null).</param>
+    public static async Task<TestClient> ConnectAsync(string baseUrl, string nickName, TimeSpan? keepAlive = null)
     {
         var connection = new HubConnectionBuilder()
             .WithUrl(new Uri(new Uri(baseUrl), RoomRoutes.Hub), HttpTransportType.WebSockets)
             .Build();
+        if (keepAlive is { } interval)
+            connection.KeepAliveInterval = interval;
         var client = new TestClient(connection);
         await connection.StartAsync();
         await client.SetNickNameAsync(nickName);

@@ -183,7 +183,9 @@ public sealed class Autoplay : Component
         if (random.NextSingle() >= _skill * MostDefended) return false;
         var key = random.NextSingle() < ShieldShare ? Key.S : Key.J;
         var seconds = Lerp(SlowestDefence, QuickestDefence) * (0.7f + 0.6f * random.NextSingle());
-        _pointer.Wait(Math.Max(0, (int)MathF.Round(seconds / Time.UnscaledDeltaTime)) - 1).Then(s => s.PressKey(key));
+        // In frames of the current length (a window's first frames can report none).
+        var frames = (int)MathF.Round(seconds / MathF.Max(Time.UnscaledDeltaTime, 1f / 240f));
+        _pointer.Wait(Math.Max(0, frames - 1)).Then(s => s.PressKey(key));
         return true;
     }
 

@@ -1,5 +1,4 @@
 using System.Threading.Channels;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.SignalR;
 using Ramparto.Net.Contract;
 using Ramparto.Server.Rooms;
@@ -17,9 +16,16 @@ internal sealed class ClientSession : IDisposable
     /// <summary>Messages waiting to go out; a client that lets this many pile up is too slow to keep.</summary>
     internal const int OutboxCapacity = 1024;
 
+    /// <summary>
+    /// What the messages waiting to go out may hold (<see cref="OutgoingMessage.Bytes"/>): a client that
+    /// stops reading while its partner sends large calls is dropped long before it holds much memory.
+    /// </summary>
+    internal const int MaxPendingBytes = 1024 * 1024;
+
     private readonly HubCallerContext _context;
     private volatile bool _closed;
     private volatile bool _cutOff;
+    private long _pendingBytes;
 
     private ClientSession(HubCallerContext context)
     {
@@ -28,14 +34,6 @@ internal sealed class ClientSession : IDisposable
         {
             SingleReader = true,
             FullMode = BoundedChannelFullMode.Wait,
-        });
-        Limiter = new TokenBucketRateLimiter(new TokenBucketRateLimiterOptions
-        {
-            TokenLimit = WireLimits.MaxCallsPerSecond,
-            TokensPerPeriod = WireLimits.MaxCallsPerSecond / 10,
-            ReplenishmentPeriod = TimeSpan.FromMilliseconds(100),
-            QueueLimit = 0,
-            AutoReplenishment = true,
         });
     }
 
@@ -49,7 +47,7 @@ internal sealed class ClientSession : IDisposable
 
     public Channel<OutgoingMessage> Outbox { get; }
 
-    public RateLimiter Limiter { get; }
+    public RefusalRecord Refusals { get; } = new();
 
     public bool IsClosed => _closed;
 
@@ -65,19 +63,51 @@ internal sealed class ClientSession : IDisposable
 
     public static ClientSession Of(HubCallerContext context) => (ClientSession)context.Items[ItemKey]!;
 
+    /// <summary>Counts a message into the outbox's bytes; false, counting nothing, when it would hold too much.</summary>
+    public bool TryReserve(int bytes)
+    {
+        if (Interlocked.Add(ref _pendingBytes, bytes) <= MaxPendingBytes)
+            return true;
+        Interlocked.Add(ref _pendingBytes, -bytes);
+        return false;
+    }
+
+    /// <summary>A message left the outbox, sent or not.</summary>
+    public void Release(int bytes) => Interlocked.Add(ref _pendingBytes, -bytes);
+
+    /// <summary>One of this client's requests was refused: logged while the log can take it, and the client cut off when it keeps at it.</summary>
+    public void Refused(ILogger log, Operation operation, ErrorCode code)
+    {
+        if (Refusals.ShouldLog(out var unlogged))
+        {
+            if (unlogged == 0)
+                ServerLog.OperationRefused(log, operation, code);
+            else
+                ServerLog.OperationRefusedAgain(log, operation, code, unlogged);
+        }
+        if (Refusals.Forgive(code) || _cutOff)
+            return;
+        ServerLog.CutOff(log, ConnectionId, $"keeps sending requests that are refused (more than {RefusalRecord.MaxFaults}, the last {operation}: {code})");
+        CutOff();
+    }
+
     /// <summary>Drops the connection; SignalR then runs the normal disconnect.</summary>
     public void CutOff()
     {
         _cutOff = true;
         _context.Abort();
+        // SignalR's abort waits for the transport, and the transport for a send that never ends when the
+        // client stopped reading: the socket itself goes too.
+        _context.GetHttpContext()?.Abort();
     }
 
     public void Dispose()
     {
         _closed = true;
         Outbox.Writer.TryComplete();
-        Limiter.Dispose();
+        Refusals.Dispose();
     }
 }
 
-internal readonly record struct OutgoingMessage(string Method, object Payload);
+/// <param name="Bytes">Roughly what the message holds while it waits (<see cref="MessageSize"/>).</param>
+internal readonly record struct OutgoingMessage(string Method, object Payload, int Bytes);

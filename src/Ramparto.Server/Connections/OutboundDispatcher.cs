@@ -8,16 +8,30 @@ namespace Ramparto.Server.Connections;
 /// was queued (rooms queue under their lock, which fixes one order for everyone) and a slow reader
 /// holds up only itself.
 /// </summary>
-internal sealed class OutboundDispatcher(IHubContext<RoomHub> hub, ILogger<OutboundDispatcher> log)
+internal sealed class OutboundDispatcher(IHubContext<RoomHub> hub, ServiceMetrics metrics, ILogger<OutboundDispatcher> log)
 {
     public void Start(ClientSession session) => _ = PumpAsync(session);
 
     /// <summary>Queues without waiting, so it is safe under a room's lock.</summary>
     public void Send(ClientSession session, string method, object payload)
     {
-        if (session.Outbox.Writer.TryWrite(new OutgoingMessage(method, payload)) || session.IsClosed || session.IsCutOff)
+        if (session.IsClosed || session.IsCutOff)
+            return;
+        var message = new OutgoingMessage(method, payload, MessageSize.Of(payload));
+        if (!session.TryReserve(message.Bytes))
+        {
+            ServerLog.OutboxBytesOverflow(log, session.ConnectionId, ClientSession.MaxPendingBytes);
+            metrics.CutOff("outbox");
+            session.CutOff();
+            return;
+        }
+        if (session.Outbox.Writer.TryWrite(message))
+            return;
+        session.Release(message.Bytes);
+        if (session.IsClosed || session.IsCutOff)
             return;
         ServerLog.OutboxOverflow(log, session.ConnectionId, ClientSession.OutboxCapacity);
+        metrics.CutOff("outbox");
         session.CutOff();
     }
 
@@ -28,12 +42,18 @@ internal sealed class OutboundDispatcher(IHubContext<RoomHub> hub, ILogger<Outbo
         {
             try
             {
-                await client.SendAsync(message.Method, message.Payload);
+                // A client that was dropped gets nothing more; what waited for it is let go at once.
+                if (!session.IsCutOff)
+                    await client.SendAsync(message.Method, message.Payload);
             }
             catch (Exception ex)
             {
                 // The connection is going away; its disconnect cleans up.
                 ServerLog.SendFailed(log, session.ConnectionId, message.Method, ex.Message);
+            }
+            finally
+            {
+                session.Release(message.Bytes);
             }
         }
     }

@@ -4,7 +4,7 @@ using Microsoft.AspNetCore.SignalR;
 namespace Ramparto.Server.Connections;
 
 /// <summary>The connected clients.</summary>
-internal sealed class SessionRegistry(OutboundDispatcher dispatcher, ILogger<SessionRegistry> log)
+internal sealed class SessionRegistry(OutboundDispatcher dispatcher, ServiceMetrics metrics, ILogger<SessionRegistry> log)
 {
     private readonly ConcurrentDictionary<string, ClientSession> _sessions = new(StringComparer.Ordinal);
 
@@ -22,6 +22,8 @@ internal sealed class SessionRegistry(OutboundDispatcher dispatcher, ILogger<Ses
     public void Close(ClientSession session, Exception? reason)
     {
         _sessions.TryRemove(session.ConnectionId, out _);
+        if (session.Refusals.Unlogged > 0)
+            ServerLog.RefusalsNotLogged(log, session.ConnectionId, session.Refusals.Unlogged);
         session.Dispose();
         switch (reason)
         {
@@ -29,11 +31,12 @@ internal sealed class SessionRegistry(OutboundDispatcher dispatcher, ILogger<Ses
                 ServerLog.ConnectionClosed(log, session.ConnectionId);
                 break;
             case InvalidDataException unreadable:
-                // Raised by the protocol for an oversized or unreadable message.
-                ServerLog.CutOff(log, session.ConnectionId, unreadable.Message);
+                // Raised by the protocol for an oversized or unreadable message; it may quote the client.
+                ServerLog.CutOff(log, session.ConnectionId, LogText.Clip(unreadable.Message));
+                metrics.CutOff("unreadable");
                 break;
             default:
-                ServerLog.ConnectionLost(log, session.ConnectionId, reason.Message);
+                ServerLog.ConnectionLost(log, session.ConnectionId, LogText.Clip(reason.Message));
                 break;
         }
     }

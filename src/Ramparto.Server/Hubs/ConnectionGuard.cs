@@ -5,11 +5,11 @@ using Ramparto.Server.Connections;
 namespace Ramparto.Server.Hubs;
 
 /// <summary>
-/// Runs around every hub call: puts the connection (and its room and actor) in the log scope, holds
-/// each connection to its call rate and checks every request against the contract. A client that
-/// breaks either is cut off; nothing it sent is carried out.
+/// Runs around every hub call: puts the connection (and its room and actor) in the log scope and checks
+/// every request against the contract. A client that breaks it is cut off; nothing it sent after is
+/// carried out. (The call rate is held where calls arrive, by <see cref="ArrivalGate"/>.)
 /// </summary>
-internal sealed class ConnectionGuard(ILogger<ConnectionGuard> log) : IHubFilter
+internal sealed class ConnectionGuard(ServiceMetrics metrics, ILogger<ConnectionGuard> log) : IHubFilter
 {
     private static readonly Func<ILogger, string, IDisposable?> ConnectionScope =
         LoggerMessage.DefineScope<string>("Connection {HubConnectionId}");
@@ -28,19 +28,11 @@ internal sealed class ConnectionGuard(ILogger<ConnectionGuard> log) : IHubFilter
             ? MemberScope(log, session.ConnectionId, room.Name, session.ActorNumber)
             : ConnectionScope(log, session.ConnectionId);
 
-        using (var lease = session.Limiter.AttemptAcquire())
-        {
-            if (!lease.IsAcquired)
-            {
-                CutOff(session, $"more than {WireLimits.MaxCallsPerSecond} calls a second");
-                return null;
-            }
-        }
         foreach (var argument in invocationContext.HubMethodArguments)
         {
             if (WireRules.FindProblem(argument) is { } problem)
             {
-                CutOff(session, $"{invocationContext.HubMethodName}: {problem}");
+                CutOff(session, "contract", $"{invocationContext.HubMethodName}: {problem}");
                 return null;
             }
         }
@@ -59,8 +51,9 @@ internal sealed class ConnectionGuard(ILogger<ConnectionGuard> log) : IHubFilter
         await next(context, exception);
     }
 
-    private void CutOff(ClientSession session, string reason)
+    private void CutOff(ClientSession session, string kind, string reason)
     {
+        metrics.CutOff(kind);
         ServerLog.CutOff(log, session.ConnectionId, reason);
         session.CutOff();
     }

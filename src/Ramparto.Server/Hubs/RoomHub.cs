@@ -6,7 +6,7 @@ using Ramparto.Server.Rooms;
 namespace Ramparto.Server.Hubs;
 
 /// <summary>
-/// The wire entry. Requests reach these methods already checked and rate-limited by
+/// The wire entry. Requests reach these methods rate-limited by <see cref="ArrivalGate"/> and checked by
 /// <see cref="ConnectionGuard"/>; answers go out through the dispatcher, never as return values.
 /// </summary>
 internal sealed class RoomHub(NodeRooms rooms, SessionRegistry sessions) : Hub

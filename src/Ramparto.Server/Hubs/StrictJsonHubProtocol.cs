@@ -1,9 +1,11 @@
 using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.Options;
+using Ramparto.Net.Contract;
 
 namespace Ramparto.Server.Hubs;
 
@@ -14,6 +16,13 @@ namespace Ramparto.Server.Hubs;
 /// </summary>
 internal sealed class StrictJsonHubProtocol(IOptions<JsonHubProtocolOptions> options) : IHubProtocol
 {
+    private static readonly HashSet<string> KnownMethods =
+    [
+        .. typeof(ServerMethods).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.IsLiteral)
+            .Select(f => (string)f.GetRawConstantValue()!),
+    ];
+
     private readonly JsonHubProtocol _inner = new(options);
 
     public string Name => _inner.Name;
@@ -31,13 +40,18 @@ internal sealed class StrictJsonHubProtocol(IOptions<JsonHubProtocolOptions> opt
         return message switch
         {
             InvocationMessage { StreamIds: null or [] } or PingMessage or CloseMessage => true,
-            InvocationBindingFailureMessage failure => throw new InvalidDataException(
-                $"unreadable call of {failure.Target}: {failure.BindingFailure.SourceException.Message}"),
+            InvocationBindingFailureMessage failure => throw new InvalidDataException(Describe(failure)),
             _ => throw new InvalidDataException($"{message.GetType().Name} is not accepted"),
         };
     }
 
     public void WriteMessage(HubMessage message, IBufferWriter<byte> output) => _inner.WriteMessage(message, output);
+
+    // Both the name and the binder's message can quote the client at any length: clipped for the log.
+    private static string Describe(InvocationBindingFailureMessage failure) =>
+        KnownMethods.Contains(failure.Target)
+            ? $"unreadable call of {failure.Target}: {LogText.Clip(failure.BindingFailure.SourceException.Message)}"
+            : $"call of an unknown method {LogText.Clip(failure.Target, WireLimits.MaxCallNameLength)}";
 
     public ReadOnlyMemory<byte> GetMessageBytes(HubMessage message) => _inner.GetMessageBytes(message);
 }

@@ -353,7 +353,10 @@ internal sealed class NodeRooms
 
     private void Fail(ClientSession session, Operation operation, ErrorCode code, string message)
     {
-        ServerLog.OperationRefused(_log, operation, code);
         _dispatcher.Send(session, ClientMethods.OperationFailed, new OperationError(operation, code, message));
+        var wasCutOff = session.IsCutOff;
+        session.Refused(_log, operation, code);
+        if (!wasCutOff && session.IsCutOff)
+            _metrics.CutOff("refusals");
     }
 }

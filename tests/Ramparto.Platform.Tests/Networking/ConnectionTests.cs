@@ -128,6 +128,43 @@ public sealed class ConnectionTests
         await Player.Until(() => bob.Calls.Count == 2, bob);
     }
 
+    [Fact]
+    public async Task A_service_that_falls_silent_is_given_up_as_connection_lost()
+    {
+        await using var service = await SilentService.StartAsync();
+        var settings = Rig.QuickSettings(service.Url) with { ServerTimeout = TimeSpan.FromSeconds(1), KeepAliveInterval = TimeSpan.FromMilliseconds(200) };
+        using var ann = new Player(new OnlineNetworkService(settings), "Ann,1");
+        ann.Net.ConnectUsingSettings();
+        await ann.Expect("ConnectedToMaster");
+        ann.Net.CreateRoom("Quiet", new RoomOptions());
+        await ann.Expect("CreatedRoom", "JoinedRoom");
+
+        // In a room there is no reconnect: the place is gone with the connection.
+        await ann.Expect("Disconnected ConnectionLost");
+        Assert.Equal(NetworkClientState.Disconnected, ann.Net.State);
+    }
+
+    [Fact]
+    public async Task An_idle_player_keeps_its_room_with_a_service_that_drops_silent_clients()
+    {
+        var timeout = TimeSpan.FromSeconds(1);
+        await using var server = await RoomServer.StartAsync(arguments: $"--RoomService:ClientTimeout={timeout}");
+        var settings = Rig.QuickSettings(server.Url) with { KeepAliveInterval = timeout / 5 };
+        using var ann = new Player(new OnlineNetworkService(settings), "Ann,1");
+        ann.Net.ConnectUsingSettings();
+        await ann.Expect("ConnectedToMaster");
+        ann.Net.CreateRoom("Idle", new RoomOptions());
+        await ann.Expect("CreatedRoom", "JoinedRoom");
+
+        // Several time-outs long, with nothing to say but pings.
+        await Task.Delay(timeout * 3);
+
+        Assert.Empty(ann.Take());
+        Assert.Equal(NetworkClientState.InRoom, ann.Net.State);
+        Assert.True(ann.Net.SendCall("StillHere", RpcTarget.All));
+        await Player.Until(() => ann.Calls.Count == 1, ann);
+    }
+
     private static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);

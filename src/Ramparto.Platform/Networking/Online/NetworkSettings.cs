@@ -21,6 +21,12 @@ public sealed record NetworkSettings
     /// <summary>Longest wait for queued requests to go out, and then for the connection to close, when a session ends.</summary>
     public TimeSpan CloseTimeout { get; init; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>Longest this client stays silent towards the service: with nothing else to send it pings, so the service keeps it.</summary>
+    public TimeSpan KeepAliveInterval { get; init; } = KeepAlive.Interval;
+
+    /// <summary>How long the service may send nothing, not even a ping, before the connection counts as lost.</summary>
+    public TimeSpan ServerTimeout { get; init; } = KeepAlive.Timeout;
+
     /// <summary>The hub's address, or null with the reason the settings name no usable service.</summary>
     internal Uri? HubAddress(out string? problem)
     {
@@ -35,7 +41,8 @@ public sealed record NetworkSettings
             problem = "the server address must not carry user information, a query or a fragment";
             return null;
         }
-        if (RetryDelays.Any(d => d < TimeSpan.Zero) || AttemptTimeout <= TimeSpan.Zero || CloseTimeout <= TimeSpan.Zero)
+        if (RetryDelays.Any(d => d < TimeSpan.Zero) || AttemptTimeout <= TimeSpan.Zero || CloseTimeout <= TimeSpan.Zero
+            || KeepAliveInterval <= TimeSpan.Zero || ServerTimeout <= TimeSpan.Zero)
         {
             problem = "the retry delays and timeouts must not be negative";
             return null;

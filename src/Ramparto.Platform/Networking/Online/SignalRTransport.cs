@@ -80,6 +80,9 @@ internal sealed class SignalRTransport : IRoomTransport
             .WithAutomaticReconnect(new ReconnectPolicy(_settings.RetryDelays, () => !_inRoom && !_ending.IsCancellationRequested));
         builder.Services.AddSingleton(_logs);
         var connection = builder.Build();
+        // A service that falls silent (frozen, or cut off from us without a word) is given up, and the game told.
+        connection.ServerTimeout = _settings.ServerTimeout;
+        connection.KeepAliveInterval = _settings.KeepAliveInterval;
 
         connection.On<RoomJoinedMessage>(ClientMethods.RoomJoined, joined =>
         {
