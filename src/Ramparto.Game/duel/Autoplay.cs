@@ -58,6 +58,10 @@ public sealed class Autoplay : Component
     private const float ConfirmDelay = 1f;
     private const float EndScreenDelay = 2f;
 
+    // Cached: a lambda over the chosen key would allocate its closure on every frame Defend runs.
+    private static readonly Action<ScriptedInput> RaiseShield = static s => s.PressKey(Key.S);
+    private static readonly Action<ScriptedInput> Jump = static s => s.PressKey(Key.J);
+
     private readonly ScriptedInput _pointer = new();
 
     // The player's own dice, apart from the game's random source: a draw from that would change what the
@@ -155,8 +159,7 @@ public sealed class Autoplay : Component
         }
         PressWhenShown(null, 0f);
         if (flow.state != GameplayStates.Gameplay || roster.myPlayer is not { } me) return;
-        var opponent = roster.players.Find(f => f != me);
-        if (opponent is null) return;
+        if (OpponentOf(me, roster) is not { } opponent) return;
         if (Defend(opponent)) return;
         if (!roster.canThrow || !me.CanAttack())
         {
@@ -171,6 +174,16 @@ public sealed class Autoplay : Component
         Throw(me, opponent);
     }
 
+    // A loop, not a predicate: a lambda over `me` would allocate its closure on every frame of a match.
+    private static NetworkPlayer? OpponentOf(NetworkPlayer me, PlayerController roster)
+    {
+        foreach (var fighter in roster.players)
+        {
+            if (fighter != me) return fighter;
+        }
+        return null;
+    }
+
     private float Lerp(float atZero, float atOne) => atZero + (atOne - atZero) * _skill;
 
     /// <summary>Answers a throw the opponent has just released, now and then and a little late; true when it queued an answer.</summary>
@@ -181,11 +194,11 @@ public sealed class Autoplay : Component
         _answered = incoming;
         var random = _random;
         if (random.NextSingle() >= _skill * MostDefended) return false;
-        var key = random.NextSingle() < ShieldShare ? Key.S : Key.J;
+        var answer = random.NextSingle() < ShieldShare ? RaiseShield : Jump;
         var seconds = Lerp(SlowestDefence, QuickestDefence) * (0.7f + 0.6f * random.NextSingle());
         // In frames of the current length (a window's first frames can report none).
         var frames = (int)MathF.Round(seconds / MathF.Max(Time.UnscaledDeltaTime, 1f / 240f));
-        _pointer.Wait(Math.Max(0, frames - 1)).Then(s => s.PressKey(key));
+        _pointer.Wait(Math.Max(0, frames - 1)).Then(answer);
         return true;
     }
 

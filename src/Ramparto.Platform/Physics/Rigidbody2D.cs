@@ -52,6 +52,9 @@ public sealed class Rigidbody2D : Component
         }
     }
 
+    /// <summary>Whether the physics still moves the body; a body at rest long enough sleeps until something wakes it.</summary>
+    public bool IsAwake => Body is { Enabled: true, Awake: true };
+
     /// <summary>Linear velocity in metres per second.</summary>
     public Vector2 Velocity
     {
