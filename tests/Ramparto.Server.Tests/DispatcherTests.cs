@@ -2,8 +2,12 @@ using System.Security.Claims;
 using System.Threading.Channels;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.SignalR;
+using System.Diagnostics.Metrics;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging.Abstractions;
 using Ramparto.Net.Contract;
+using Microsoft.Extensions.Options;
+using Ramparto.Server.Placement;
 using Ramparto.Server.Connections;
 using Ramparto.Server.Hubs;
 
@@ -15,7 +19,8 @@ public sealed class DispatcherTests
     public async Task MessagesLeaveInTheOrderTheyWereQueued()
     {
         var client = new StalledClient();
-        var dispatcher = new OutboundDispatcher(new OneClientHub(client), NullLogger<OutboundDispatcher>.Instance);
+        using var services = new ServiceCollection().AddMetrics().BuildServiceProvider();
+        var dispatcher = NewDispatcher(services, client);
         using var session = ClientSession.Attach(new FakeCallerContext());
         dispatcher.Start(session);
 
@@ -26,6 +31,10 @@ public sealed class DispatcherTests
         foreach (var method in new[] { "First", "Second", "Third" })
             Assert.Equal(method, await client.Attempts.ReadAsync().AsTask().WaitAsync(TestClient.Patience));
     }
+
+    private static OutboundDispatcher NewDispatcher(ServiceProvider services, StalledClient client) =>
+        new(new OneClientHub(client), new ServiceMetrics(services.GetRequiredService<IMeterFactory>(), Options.Create(new NodeOptions())),
+            NullLogger<OutboundDispatcher>.Instance);
 
     public static TheoryData<string, object, int> Floods => new()
     {
@@ -40,7 +49,8 @@ public sealed class DispatcherTests
     public async Task AClientThatStopsReadingIsCutOffOnceItsQueueIsFullAndWhatWaitedForItIsDropped(string full, object payload, int fits)
     {
         var client = new StalledClient();
-        var dispatcher = new OutboundDispatcher(new OneClientHub(client), NullLogger<OutboundDispatcher>.Instance);
+        using var services = new ServiceCollection().AddMetrics().BuildServiceProvider();
+        var dispatcher = NewDispatcher(services, client);
         var context = new FakeCallerContext();
         using var session = ClientSession.Attach(context);
         dispatcher.Start(session);

@@ -17,15 +17,15 @@ namespace Ramparto.Server.Connections;
 /// never pings would be kept forever. Either way the hub still gets every message up to the last
 /// acceptable one, then the end of the input.
 /// </summary>
-internal sealed class ArrivalGate(IOptions<RoomServiceOptions> options, ILogger<ArrivalGate> log)
+internal sealed class ArrivalGate(IOptions<RoomServiceOptions> options, ServiceMetrics metrics, ILogger<ArrivalGate> log)
 {
     // Ends every message of the JSON hub protocol.
     private const byte RecordSeparator = 0x1e;
 
     public ConnectionDelegate Around(ConnectionDelegate next) =>
-        connection => new Watch(connection, options.Value.ClientTimeout, log).RunAsync(next);
+        connection => new Watch(connection, options.Value.ClientTimeout, metrics, log).RunAsync(next);
 
-    private sealed class Watch(ConnectionContext connection, TimeSpan clientTimeout, ILogger log)
+    private sealed class Watch(ConnectionContext connection, TimeSpan clientTimeout, ServiceMetrics metrics, ILogger log)
     {
         private readonly Allowance _calls = new(WireLimits.MaxCallsPerSecond, TimeSpan.FromSeconds(1.0 / WireLimits.MaxCallsPerSecond));
         private readonly IDuplexPipe _transport = connection.Transport;
@@ -87,6 +87,7 @@ internal sealed class ArrivalGate(IOptions<RoomServiceOptions> options, ILogger<
                     if (refused)
                     {
                         ServerLog.CutOff(log, connection.ConnectionId, $"more than {WireLimits.MaxCallsPerSecond} calls a second");
+                        metrics.CutOff("rate");
                         await hub.FlushAsync();
                         break;
                     }

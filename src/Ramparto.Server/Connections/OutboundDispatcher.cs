@@ -8,7 +8,7 @@ namespace Ramparto.Server.Connections;
 /// was queued (rooms queue under their lock, which fixes one order for everyone) and a slow reader
 /// holds up only itself.
 /// </summary>
-internal sealed class OutboundDispatcher(IHubContext<RoomHub> hub, ILogger<OutboundDispatcher> log)
+internal sealed class OutboundDispatcher(IHubContext<RoomHub> hub, ServiceMetrics metrics, ILogger<OutboundDispatcher> log)
 {
     public void Start(ClientSession session) => _ = PumpAsync(session);
 
@@ -21,6 +21,7 @@ internal sealed class OutboundDispatcher(IHubContext<RoomHub> hub, ILogger<Outbo
         if (!session.TryReserve(message.Bytes))
         {
             ServerLog.OutboxBytesOverflow(log, session.ConnectionId, ClientSession.MaxPendingBytes);
+            metrics.CutOff("outbox");
             session.CutOff();
             return;
         }
@@ -30,6 +31,7 @@ internal sealed class OutboundDispatcher(IHubContext<RoomHub> hub, ILogger<Outbo
         if (session.IsClosed || session.IsCutOff)
             return;
         ServerLog.OutboxOverflow(log, session.ConnectionId, ClientSession.OutboxCapacity);
+        metrics.CutOff("outbox");
         session.CutOff();
     }
 

@@ -4,7 +4,7 @@ using Microsoft.AspNetCore.SignalR;
 namespace Ramparto.Server.Connections;
 
 /// <summary>The connected clients.</summary>
-internal sealed class SessionRegistry(OutboundDispatcher dispatcher, ILogger<SessionRegistry> log)
+internal sealed class SessionRegistry(OutboundDispatcher dispatcher, ServiceMetrics metrics, ILogger<SessionRegistry> log)
 {
     private readonly ConcurrentDictionary<string, ClientSession> _sessions = new(StringComparer.Ordinal);
 
@@ -33,6 +33,7 @@ internal sealed class SessionRegistry(OutboundDispatcher dispatcher, ILogger<Ses
             case InvalidDataException unreadable:
                 // Raised by the protocol for an oversized or unreadable message; it may quote the client.
                 ServerLog.CutOff(log, session.ConnectionId, LogText.Clip(unreadable.Message));
+                metrics.CutOff("unreadable");
                 break;
             default:
                 ServerLog.ConnectionLost(log, session.ConnectionId, LogText.Clip(reason.Message));

@@ -9,7 +9,7 @@ namespace Ramparto.Server.Hubs;
 /// every request against the contract. A client that breaks it is cut off; nothing it sent after is
 /// carried out. (The call rate is held where calls arrive, by <see cref="ArrivalGate"/>.)
 /// </summary>
-internal sealed class ConnectionGuard(ILogger<ConnectionGuard> log) : IHubFilter
+internal sealed class ConnectionGuard(ServiceMetrics metrics, ILogger<ConnectionGuard> log) : IHubFilter
 {
     private static readonly Func<ILogger, string, IDisposable?> ConnectionScope =
         LoggerMessage.DefineScope<string>("Connection {HubConnectionId}");
@@ -32,7 +32,7 @@ internal sealed class ConnectionGuard(ILogger<ConnectionGuard> log) : IHubFilter
         {
             if (WireRules.FindProblem(argument) is { } problem)
             {
-                CutOff(session, $"{invocationContext.HubMethodName}: {problem}");
+                CutOff(session, "contract", $"{invocationContext.HubMethodName}: {problem}");
                 return null;
             }
         }
@@ -51,8 +51,9 @@ internal sealed class ConnectionGuard(ILogger<ConnectionGuard> log) : IHubFilter
         await next(context, exception);
     }
 
-    private void CutOff(ClientSession session, string reason)
+    private void CutOff(ClientSession session, string kind, string reason)
     {
+        metrics.CutOff(kind);
         ServerLog.CutOff(log, session.ConnectionId, reason);
         session.CutOff();
     }

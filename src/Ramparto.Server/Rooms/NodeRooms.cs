@@ -354,6 +354,9 @@ internal sealed class NodeRooms
     private void Fail(ClientSession session, Operation operation, ErrorCode code, string message)
     {
         _dispatcher.Send(session, ClientMethods.OperationFailed, new OperationError(operation, code, message));
+        var wasCutOff = session.IsCutOff;
         session.Refused(_log, operation, code);
+        if (!wasCutOff && session.IsCutOff)
+            _metrics.CutOff("refusals");
     }
 }

@@ -1,0 +1,35 @@
+using Microsoft.AspNetCore.SignalR.Client;
+using Ramparto.Net.Contract;
+
+namespace Ramparto.Server.Tests;
+
+public sealed class MetricsTests
+{
+    public static TheoryData<string> Reasons => ["contract", "rate"];
+
+    [Theory]
+    [MemberData(nameof(Reasons))]
+    public async Task ACutOffIsCountedByItsReason(string reason)
+    {
+        await using var host = await ServiceHost.StartAsync();
+        var eve = await host.ConnectAsync("Eve,0");
+
+        if (reason == "contract")
+            await eve.Connection.SendAsync(ServerMethods.CreateRoom, new CreateRoomRequest("Room\n1", new RoomOptions()));
+        else
+        {
+            try
+            {
+                for (var i = 0; i < 100 * WireLimits.MaxCallsPerSecond && eve.Connection.State == HubConnectionState.Connected; i++)
+                    await eve.Connection.SendAsync(ServerMethods.SetNickName, new NickNameRequest("Eve,0"));
+            }
+            catch (InvalidOperationException)
+            {
+                // Cut off between the check and the send.
+            }
+        }
+        await eve.Closed.WaitAsync(TestClient.Patience);
+
+        Assert.Contains($"ramparto_cutoffs_total{{otel_scope_name=\"{host.Scope}\",reason=\"{reason}\"}} 1", await host.MetricsAsync());
+    }
+}
