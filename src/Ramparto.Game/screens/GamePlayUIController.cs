@@ -184,24 +184,22 @@ public sealed class GamePlayUIController : Component
         if (Coin is not null) Coin.Value = "+ " + coins.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>
-    /// Shows <paramref name="text"/> on the info line for <paramref name="disableTime"/> seconds. The line is
-    /// shown as well as written: its own hide timer hides it, and a later notice must not land on a hidden line.
-    /// </summary>
-    public void ShowInfoText(string text, float disableTime)
-    {
-        if (InfoText is null) return;
-        InfoText.GameObject.SetActive(true);
-        InfoText.Value = text;
-        StartRoutine(HideAfter(InfoText, disableTime));
-    }
+    /// <summary>Shows <paramref name="text"/> on the info line for <paramref name="disableTime"/> seconds.</summary>
+    public void ShowInfoText(string text, float disableTime) => ShowNotice(InfoText, text, disableTime);
 
-    public void ShowMissText(string text, float disableTime)
+    /// <summary>Shows <paramref name="text"/> on the miss line for <paramref name="disableTime"/> seconds.</summary>
+    public void ShowMissText(string text, float disableTime) => ShowNotice(Miss, text, disableTime);
+
+    /// <remarks>
+    /// The line is shown as well as written: its own hide timer hides it, and a later notice must not land on
+    /// a hidden line.
+    /// </remarks>
+    private void ShowNotice(Text? line, string text, float disableTime)
     {
-        if (Miss is null) return;
-        Miss.GameObject.SetActive(true);
-        Miss.Value = text;
-        StartRoutine(HideAfter(Miss, disableTime));
+        if (line is null) return;
+        line.GameObject.SetActive(true);
+        line.Value = text;
+        StartRoutine(HideAfter(line, disableTime));
     }
 
     // Every notice starts its own timer; none cancels an earlier one.
