@@ -36,7 +36,7 @@ public sealed class Autoplay : Component
     public const float DefaultSkill = 0.5f;
 
     /// <summary>How far (radians, either way) the launch angle strays at skill 0; none at skill 1.</summary>
-    private const float WorstAimError = 0.29f;
+    private const float WorstAimError = 0.3f;
 
     /// <summary>Mean seconds from being able to throw to the start of the pull, at skill 0 and at skill 1.</summary>
     private const float SlowestThrow = 2.6f;
