@@ -80,9 +80,6 @@ public sealed class GamePlayUIController : Component
     /// <summary>The tutorial's help arc: the flight of the shot the tutorial teaches, dashed, its dashes scrolling.</summary>
     public LineRenderer? tutorialLR;
 
-    /// <summary>The force of the shot the help arc shows; the aiming snaps onto the same shot.</summary>
-    public Vector2 helpArcForce = new(19f, 3.5f);
-
     /// <summary>Seconds of that flight the help arc covers.</summary>
     public float helpArcSeconds = 0.7f;
 
@@ -332,14 +329,7 @@ public sealed class GamePlayUIController : Component
         if (tutorialLR is null) return;
         if (Roster?.myPlayer is { properties.throwableProperties: { } throwable } me)
         {
-            var start = me.AimPivot.Position;
-            var velocity = helpArcForce / throwable.mass;
-            var gravity = Engine.Physics.Gravity;
-            for (var i = 0; i < HelpArcPoints; i++)
-            {
-                var t = helpArcSeconds * i / (HelpArcPoints - 1);
-                _helpArc[i] = start + velocity * t + 0.5f * gravity * t * t;
-            }
+            ThrowArc.Fill(_helpArc, me.AimPivot.Position, ThrowArc.TutorialShot / throwable.mass, Engine.Physics.Gravity, helpArcSeconds / (HelpArcPoints - 1));
             tutorialLR.SetPositions(_helpArc);
         }
         tutorialLR.Enabled = true;
