@@ -27,7 +27,7 @@ internal sealed class ArrivalGate(IOptions<RoomServiceOptions> options, ServiceM
 
     private sealed class Watch(ConnectionContext connection, TimeSpan clientTimeout, ServiceMetrics metrics, ILogger log)
     {
-        private readonly Allowance _calls = new(WireLimits.MaxCallsPerSecond, TimeSpan.FromSeconds(1.0 / WireLimits.MaxCallsPerSecond));
+        private readonly Allowance _calls = Allowance.ForCallRate(WireLimits.MaxCallsPerSecond);
         private readonly IDuplexPipe _transport = connection.Transport;
         private long _lastArrival = Stopwatch.GetTimestamp();
         private volatile bool _silent;
