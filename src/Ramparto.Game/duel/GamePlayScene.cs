@@ -96,11 +96,14 @@ public static class GamePlayScene
             },
         });
 
-        var (_, playArea) = GamePlayHud.Build(scene);
+        var (hud, playArea) = GamePlayHud.Build(scene);
         var input = scene.CreateObject("InputManager");
         input.AddComponent(new InputManager { inputZone = playArea });
         input.AddComponent<InputEnable>();
         scene.CreateObject("TutorialAimController").AddComponent<TutorialAimController>();
+
+        // After everything that moves the camera, so that during a replay its frames have the last word.
+        scene.CreateObject("Kill Cam").AddComponent(new KillCam { caption = hud.ReplayCaption, endScreen = hud.EndingScreen });
 
         // Last, so that a match already lost while the scene loaded is told after the screen has set itself up.
         scene.CreateObject("Match Connection").AddComponent<MatchConnectionWatch>();

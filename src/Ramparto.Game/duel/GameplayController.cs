@@ -243,6 +243,8 @@ public sealed class GameplayController : Component, IHashedState
     private void ShowEndButtons(int tutorialStep, string endScreen)
     {
         var hud = Hud;
+        KillCam.instance?.MatchDecided(roundWinnerID);
+        hud.ReplayButton?.SetActive(KillCam.instance is not null);
         if (PlayerProfile.inTutorial)
         {
             hud.ContinueButton?.SetActive(true);

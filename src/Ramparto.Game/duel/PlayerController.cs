@@ -330,6 +330,7 @@ public sealed class PlayerController : Component, IRemoteCallReceiver
     {
         if (GetPlayer(playerID) is not { properties: { } record } fighter) return;
         if (!fighter.Throw(direction)) return;
+        KillCam.instance?.MarkThrow(playerID);
         var respawn = StartRoutine(RespawnAfter(fighter, record.throwableSpawnTime));
         if (respawn.IsRunning) _respawns.Add(respawn);
         _respawns.RemoveAll(static r => !r.IsRunning);

@@ -68,6 +68,7 @@ public static class GamePlayHud
         ui.EndingScreen = end;
 
         BuildNotices(canvas, ui);
+        ui.ReplayCaption = BuildReplayCaption(canvas);
         ui.TutorialVideoPanel = BuildVideoPanel(canvas, ui);
         ui.PauseScreen = BuildPause(canvas, ui);
         ui.tutorialLR = BuildHelpArc(scene);
@@ -304,14 +305,30 @@ public static class GamePlayHud
         var carryOn = MenuWidgets.ChunkyButton(end, "ContinueButton", "CONTINUE", 40f, UIAnchor.Centre, new Vector2(0f, 190f), new Vector2(300f, 92f),
             MenuStyle.Go, MenuStyle.GoEdge, Key.Enter, "ENTER");
         carryOn.OnClick.AddListener(() => ui.LoadScene(GameBuild.MenuSceneIndex));
+        // Beside the row of ways on, clear of the ready marks under it.
+        var replay = MenuWidgets.ChunkyButton(end, "ReplayButton", "REPLAY", 34f, UIAnchor.Centre, new Vector2(455f, 190f), new Vector2(220f, 88f),
+            MenuStyle.Xp, MenuStyle.SkyEdge, Key.R, "R");
+        replay.OnClick.AddListener(() => KillCam.instance?.Play());
         ui.HomeButton = home.GameObject;
         ui.RematchButton = rematch.GameObject;
         ui.ContinueButton = carryOn.GameObject;
+        ui.ReplayButton = replay.GameObject;
 
         ui.ReadyLocal = ReadyMark(end, "ReadyLocal", "READY", new Vector2(150f, 268f));
         ui.ReadyRemote = ReadyMark(end, "ReadyRemote", "OPPONENT READY", new Vector2(-150f, 268f));
-        foreach (var hidden in (ReadOnlySpan<GameObject>)[ui.HomeButton, ui.RematchButton, ui.ContinueButton, ui.ReadyLocal, ui.ReadyRemote]) hidden.SetActive(false);
+        foreach (var hidden in (ReadOnlySpan<GameObject>)[ui.HomeButton, ui.RematchButton, ui.ContinueButton, ui.ReplayButton, ui.ReadyLocal, ui.ReadyRemote]) hidden.SetActive(false);
         return end;
+    }
+
+    /// <summary>Over the replay of the deciding throw: what it is, and the way back.</summary>
+    private static GameObject BuildReplayCaption(GameObject canvas)
+    {
+        var caption = Stretch(canvas, "Replay Caption");
+        var title = MenuWidgets.Headline(caption, "Title", "REPLAY", 72f, UIAnchor.Top, new Vector2(0f, 150f), new Vector2(600f, 100f));
+        title.Color = MenuStyle.Gold;
+        MenuWidgets.Label(caption, "Way Back", "Click or press any key to go back", 28f, Color.White, UIAnchor.Bottom, new Vector2(0f, -40f), new Vector2(900f, 44f));
+        caption.SetActive(false);
+        return caption;
     }
 
     private static GameObject ReadyMark(GameObject parent, string name, string text, Vector2 offset)

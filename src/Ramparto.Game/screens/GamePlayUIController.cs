@@ -60,6 +60,12 @@ public sealed class GamePlayUIController : Component
 
     public GameObject? AbilitiesPanel;
     public GameObject? HomeButton;
+
+    /// <summary>Plays the deciding throw again, on the end screen of a decided match.</summary>
+    public GameObject? ReplayButton;
+
+    /// <summary>Over the replay of the deciding throw.</summary>
+    public GameObject? ReplayCaption;
     public GameObject? RematchButton;
     public GameObject? ContinueButton;
 
@@ -239,7 +245,7 @@ public sealed class GamePlayUIController : Component
         EnablePanel("End");
         if (EndingText is not null) EndingText.Value = notice;
         if (WinnerText is { Value.Length: 0 }) WinnerText.Value = "The match cannot go on.";
-        foreach (var offer in (ReadOnlySpan<GameObject?>)[RematchButton, ContinueButton, ReadyLocal, ReadyRemote]) offer?.SetActive(false);
+        foreach (var offer in (ReadOnlySpan<GameObject?>)[RematchButton, ContinueButton, ReplayButton, ReadyLocal, ReadyRemote]) offer?.SetActive(false);
         if (HomeButton is null) return;
         HomeButton.SetActive(true);
         var home = HomeButton.RequireComponent<UIRect>();

@@ -15,6 +15,8 @@ public enum Key
 
     /// <summary>The right arrow.</summary>
     Right,
+
+    R,
 }
 
 /// <summary>What an input source reports for one frame. Positions are in window pixels, origin top-left.</summary>

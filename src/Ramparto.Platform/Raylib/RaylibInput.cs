@@ -22,6 +22,7 @@ public sealed class RaylibInput : IInputSource
         (KeyboardKey.P, Key.P),
         (KeyboardKey.M, Key.M),
         (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.R, Key.R),
     ];
 
     private readonly bool _countsButtonEvents;

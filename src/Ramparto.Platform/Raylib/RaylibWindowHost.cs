@@ -100,9 +100,12 @@ public sealed class RaylibWindowHost : Host
         float delta;
         if (_clock.IsRunning)
         {
-            var now = _clock.Elapsed.TotalSeconds;
-            delta = (float)(now - _lastTick);
-            _lastTick = now;
+            // Whole ticks of the clock, the rest carried to the next frame: game time keeps to real time, and a
+            // step is a number a recording keeps in two bytes (and a float holds exactly).
+            var ticks = Math.Floor((_clock.Elapsed.TotalSeconds - _lastTick) * Replays.FrameCodec.TicksPerSecond);
+            var step = ticks / Replays.FrameCodec.TicksPerSecond;
+            delta = (float)step;
+            _lastTick += step;
         }
         else
         {

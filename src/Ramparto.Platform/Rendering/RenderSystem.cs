@@ -37,6 +37,9 @@ public sealed class RenderSystem
         }
     }
 
+    /// <summary>The world's enabled renderers, in the order the last drawn frame drew them (new ones last until the next).</summary>
+    public IReadOnlyList<Renderer> Renderers => _renderers;
+
     /// <summary>Drawn after the world, in screen space; the UI layer hooks in here.</summary>
     public event Action<IGraphics>? DrawOverlay;
 

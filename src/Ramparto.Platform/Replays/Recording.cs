@@ -206,12 +206,8 @@ internal static class FrameCodec
         var keys = sample.KeysPressed.Bits;
         if (keys != 0) tag |= HasKeys;
         w.Byte(tag);
-        if ((tag & HasDelta) != 0) w.Float(delta);
-        if ((tag & HasPosition) != 0)
-        {
-            w.Float(sample.PointerPosition.X);
-            w.Float(sample.PointerPosition.Y);
-        }
+        if ((tag & HasDelta) != 0) WriteDelta(w, delta);
+        if ((tag & HasPosition) != 0) WritePosition(w, sample.PointerPosition, before.PointerPosition);
         if ((tag & HasScreen) != 0)
         {
             w.VarInt(sample.ScreenWidth);
@@ -225,7 +221,7 @@ internal static class FrameCodec
         if ((tag & Pressed) != 0 && (tag & Released) != 0) throw r.Damaged("the pointer goes down and up in one frame");
         if ((tag & HasDelta) != 0)
         {
-            delta = r.FiniteFloat("a time step");
+            delta = ReadDelta(ref r);
             if (delta is < 0f or > Core.Engine.MaxFrameSeconds) throw r.Damaged($"a time step of {delta} s is outside 0 to {Core.Engine.MaxFrameSeconds} s");
         }
         sample.PointerHeld = (tag & Held) != 0;
@@ -233,7 +229,7 @@ internal static class FrameCodec
         sample.PointerReleased = (tag & Released) != 0;
         if ((sample.PointerPressed && !sample.PointerHeld) || (sample.PointerReleased && sample.PointerHeld))
             throw r.Damaged("the pointer's edge does not agree with its state");
-        if ((tag & HasPosition) != 0) sample.PointerPosition = new Vector2(r.FiniteFloat("a pointer position"), r.FiniteFloat("a pointer position"));
+        if ((tag & HasPosition) != 0) sample.PointerPosition = ReadPosition(ref r, sample.PointerPosition);
         if ((tag & HasScreen) != 0)
         {
             sample.ScreenWidth = r.VarInt();
@@ -249,6 +245,58 @@ internal static class FrameCodec
             sample.KeysPressed = KeySet.FromBits((int)bits);
         }
     }
+
+    /// <summary>Steps of the window's clock come in whole ticks (<see cref="TicksPerSecond"/>), two bytes; any other, as a float.</summary>
+    public const int TicksPerSecond = 65536;
+
+    private static void WriteDelta(ReplayWriter w, float delta)
+    {
+        var ticks = delta * TicksPerSecond;
+        if (ticks == MathF.Floor(ticks) && ticks is >= 0f and < 1 << 24) w.VarUInt((uint)ticks << 1);
+        else
+        {
+            w.VarUInt(1);
+            w.Float(delta);
+        }
+    }
+
+    private static float ReadDelta(ref ReplayReader r)
+    {
+        var head = r.VarUInt();
+        var delta = head == 1 ? r.FiniteFloat("a time step") : (head & 1) == 0 ? (head >> 1) / (float)TicksPerSecond : throw r.Damaged("a time step is of unknown kind");
+        return delta;
+    }
+
+    /// <summary>A pointer on whole pixels moves by whole pixels: two small numbers; else two floats.</summary>
+    private static void WritePosition(ReplayWriter w, Vector2 position, Vector2 before)
+    {
+        var dx = position.X - before.X;
+        var dy = position.Y - before.Y;
+        if (IsWhole(position.X) && IsWhole(position.Y) && IsWhole(before.X) && IsWhole(before.Y) && IsWhole(dx) && IsWhole(dy))
+        {
+            var zx = (int)dx;
+            w.VarUInt((uint)((zx << 1) ^ (zx >> 31)) << 1);
+            w.VarInt((int)dy);
+            return;
+        }
+        w.VarUInt(1);
+        w.Float(position.X);
+        w.Float(position.Y);
+    }
+
+    private static Vector2 ReadPosition(ref ReplayReader r, Vector2 before)
+    {
+        var head = r.VarUInt();
+        if (head == 1) return new Vector2(r.FiniteFloat("a pointer position"), r.FiniteFloat("a pointer position"));
+        if ((head & 1) != 0) throw r.Damaged("a pointer position is of unknown kind");
+        var zx = head >> 1;
+        var dx = (int)(zx >> 1) ^ -(int)(zx & 1);
+        var position = before + new Vector2(dx, r.VarInt());
+        return float.IsFinite(position.X) && float.IsFinite(position.Y) ? position : throw r.Damaged("a pointer position is not a finite number");
+    }
+
+    // Whole and small enough that float arithmetic on it is exact.
+    private static bool IsWhole(float v) => v == MathF.Floor(v) && MathF.Abs(v) < 1 << 22;
 
     public static void WriteCall(ReplayWriter w, RemoteCall call)
     {

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Ramparto.Game.Tests.Support;
+using Ramparto.Platform.Input;
 using Ramparto.Platform.Replays;
 
 namespace Ramparto.Game.Tests.Duel;
@@ -126,5 +127,64 @@ public class ReplayKeeperTests
         Assert.StartsWith("The match's replay was not kept in", warning.Message);
         Assert.Null(rig.Engine.FindObjectOfType<ReplayKeeper>()!.LastSaved);
         Assert.Contains("\"v1.1_round_count\":2", rig.Env.ReadSave("Ramparto"));
+    }
+}
+
+public class KillCamTests
+{
+    [Fact]
+    public void REPLAY_shows_the_deciding_throw_in_slow_motion_and_goes_back_to_the_end_screen_as_it_was()
+    {
+        using var rig = new MatchRig(autoplay: true);
+        rig.RunUntil(() => GameplayController.instance?.state is GameplayStates.Win or GameplayStates.Lose, maxSeconds: 300f, what: "the match's end");
+        rig.Frames(60);
+        var hud = GamePlayUIController.instance!;
+        var cam = KillCam.instance!;
+        Assert.True(hud.ReplayButton!.ActiveInHierarchy);
+        Assert.True(cam.HasReplay);
+        var save = rig.Env.ReadSave("Ramparto");
+        var events = Path.Combine(rig.Env.Directories.TemporaryCachePath, "services", "product_analytics.jsonl");
+        var reported = File.ReadAllLines(events).Length;
+        var fighter = rig.Opponent.Transform.Position;
+        var camera = rig.Engine.Rendering.MainCamera!.Transform.Position;
+
+        rig.Input.PressKey(Key.R);
+        rig.Frames(1);
+
+        Assert.True(cam.IsPlaying);
+        Assert.Equal(0f, rig.Engine.Time.TimeScale);
+        Assert.True(hud.ReplayCaption!.ActiveInHierarchy);
+        Assert.False(hud.EndingScreen!.ActiveInHierarchy);
+        // From a little before the winner's last throw left the hand to a little after the hit.
+        var (from, to) = cam.Span;
+        Assert.InRange(cam.ReleaseTime - from, KillCam.LeadIn - 0.02, KillCam.LeadIn + 0.02);
+        Assert.InRange(to, cam.KeptUntil - 0.02, cam.KeptUntil);
+        Assert.True(cam.ShownSprites > 10, $"{cam.ShownSprites} sprites painted");
+
+        // Slow motion: a second of real time shows a little over a third of a second of the match.
+        var shownBefore = cam.ShownTime;
+        rig.Frames(60);
+        Assert.InRange(cam.ShownTime - shownBefore, KillCam.SlowMotion - 0.05, KillCam.SlowMotion + 0.02);
+        rig.Frames((int)((to - from) / KillCam.SlowMotion * 60));
+        Assert.Equal(to, cam.ShownTime);
+        Assert.True(cam.IsPlaying, "the last frame stays until the player goes back");
+        Assert.Equal(fighter, rig.Opponent.Transform.Position);
+
+        rig.Input.PressKey(Key.Space);
+        rig.Frames(1);
+
+        Assert.False(cam.IsPlaying);
+        Assert.Equal(1f, rig.Engine.Time.TimeScale);
+        Assert.False(hud.ReplayCaption.ActiveInHierarchy);
+        Assert.True(hud.EndingScreen.ActiveInHierarchy);
+        Assert.Equal(camera, rig.Engine.Rendering.MainCamera!.Transform.Position);
+        // Watching paid nothing, counted nothing and reported nothing.
+        Assert.Equal(save, rig.Env.ReadSave("Ramparto"));
+        Assert.Equal(reported, File.ReadAllLines(events).Length);
+
+        // And the end screen goes on as before: the autoplay's rematch comes.
+        var finished = rig.Flow;
+        rig.RunUntil(() => GameplayController.instance != finished, maxSeconds: 10f, what: "the rematch");
+        Assert.False(KillCam.instance!.HasReplay);
     }
 }

@@ -22,10 +22,12 @@ public class ReplayFileTests
             var next = sample;
             next.PointerHeld = i % 7 < 3;
             if (i % 5 == 0) next.PointerPosition += new Vector2(i, -i);
+            if (i == 26) next.PointerPosition += new Vector2(0.25f, 0f);
             if (i == 12) (next.ScreenWidth, next.ScreenHeight) = (800, 450);
             next.KeysPressed = default;
             if (i % 9 == 4) next.KeysPressed.Add(Key.J);
-            var d = i % 4 == 0 ? 1f / 30f : 1f / 60f;
+            // A window's steps in whole clock ticks, and others.
+            var d = i % 4 == 0 ? 1f / 30f : (1080 + i) / (float)FrameCodec.TicksPerSecond;
             FrameCodec.WriteFrame(w, d, delta, next, sample);
             (sample, delta) = (next, d);
             if (i == 3) FrameCodec.WriteCallback(w, CallbackKind.JoinedRoom);
@@ -64,6 +66,8 @@ public class ReplayFileTests
         Assert.Equal(30, frames.Length);
         Assert.Equal((800, 450), (frames[29].Input.ScreenWidth, frames[29].Input.ScreenHeight));
         Assert.True(frames[4].Input.KeysPressed.Contains(Key.J));
+        Assert.Equal((1081 / 65536f, 1f / 30f), (frames[1].Delta, frames[4].Delta));
+        Assert.Equal(new Vector2(5f + 75f + 0.25f, 6f - 75f), frames[26].Input.PointerPosition);
         Assert.Equal([1, 2.5f, new Vector2(-3f, 4f), "tag"], Assert.IsType<CallEvent>(frames[1].Events[0]).Call.Arguments);
         Assert.Equal("Bøb", Assert.IsType<RoomEvent>(frames[4].Events[0]).Room.Players[1].NickName);
     }
