@@ -184,4 +184,54 @@ public sealed class RecordingTests : IDisposable
         engine.Tick(0f);
         Assert.True(playback.Left);
     }
+
+    [Fact]
+    public void A_steady_frame_records_without_allocating_and_plays_back_without_allocating()
+    {
+        // The engine alone, the pointer held and moving, the window's uneven steps: every frame has something to write.
+        SceneDefinition Steady(bool record) => new("Steady", scene =>
+        {
+            if (record) scene.Engine.Recorder.Start(Version, "{}");
+            scene.CreateObject("Ground").AddComponent(new BoxCollider2D { Size = new Vector2(40f, 1f) });
+        });
+        var input = new ScriptedInput();
+        using var live = new Engine(new EngineOptions
+        {
+            Scenes = [Steady(record: true), new SceneDefinition("Elsewhere", _ => { })],
+            Device = new DeviceServices(DataDirectories.UnderRoot(Path.Combine(_root, "steady")), NullLoggerFactory.Instance),
+            Input = input,
+        });
+        Recording? recording = null;
+        live.Recorder.Finished += r => recording = r;
+        live.BootScene(0);
+        input.PointerHeld = true;
+        for (var i = 0; i < 120; i++) live.Tick(i % 2 == 0 ? 1f / 60f : 1f / 50f);
+        var allocated = AllocatedOver(100, i =>
+        {
+            input.PointerPosition = new Vector2(10f + i, 10f);
+            live.Tick(i % 2 == 0 ? 1f / 60f : 1f / 50f);
+        });
+        Assert.Equal(0, allocated);
+        Assert.True(live.Recorder.IsRecording);
+        live.LoadScene(1);
+        live.Tick(1f / 60f);
+
+        using var engine = new Engine(new EngineOptions
+        {
+            Scenes = [Steady(record: false), new SceneDefinition("Elsewhere", _ => { })],
+            Device = new DeviceServices(DataDirectories.UnderRoot(Path.Combine(_root, "steady playback")), NullLoggerFactory.Instance),
+            Playback = recording!,
+        });
+        engine.BootScene(recording!.SceneIndex);
+        for (var i = 0; i < 120; i++) engine.Tick(0f);
+        Assert.Equal(0, AllocatedOver(100, _ => engine.Tick(0f)));
+        Assert.False(engine.Playback!.IsComplete);
+    }
+
+    private static long AllocatedOver(int frames, Action<int> frame)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++) frame(i);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
 }
