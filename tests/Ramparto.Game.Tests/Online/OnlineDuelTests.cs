@@ -195,7 +195,7 @@ public class OnlineDuelTests
     }
 
     [Fact]
-    public async Task Two_games_that_search_at_the_same_moment_both_go_to_create_and_meet_in_one_room()
+    public async Task Two_games_that_search_at_the_same_moment_meet_in_one_room()
     {
         await using var duel = await Duel.StartAsync();
 
@@ -203,8 +203,10 @@ public class OnlineDuelTests
         duel.Bob.Search();
         duel.RunUntil(() => Duel.Started(duel.Ann) && Duel.Started(duel.Bob), "both matches started");
 
-        Assert.Contains("Creating...", duel.AnnStatus);
-        Assert.Contains("Creating...", duel.BobStatus);
+        // Usually both random joins find nothing and both go on to create, where they meet. On a busy machine
+        // one game's join can reach the service after the other's room exists and find it at once; either
+        // way they must end up in one room, never in two rooms waiting alone.
+        Assert.True(duel.AnnStatus.Contains("Creating...") || duel.BobStatus.Contains("Creating..."), $"Ann: {string.Join(", ", duel.AnnStatus)}; Bob: {string.Join(", ", duel.BobStatus)}");
         Assert.Equal(3, (int)duel.Ann.Actor + (int)duel.Bob.Actor);
         Assert.Equal(1, duel.Server.RoomCount());
     }
