@@ -59,11 +59,12 @@ public class WindowSmokeTests(ITestOutputHelper output, HeldDisplay smoke) : ICl
         output.WriteLine(log);
         Assert.True(exit == 0, $"The game exited with {exit}:\n{log}");
         var image = PngImage.Load(shot);
-        // Each fighter above its tower (wide enough for the camera's zoom while a throw is aimed), told by its
-        // dark outline: the sky, clouds and hills behind have none. Not by its colours: the match runs in real
-        // time, so on a busy machine it is further on when the frames are done, and a fighter may be flashing
-        // red from a hit or drawn darker, dizzy at the end of a round.
-        var (left, right) = (CountInk(image, 100, 340, 150, 400), CountInk(image, 940, 1180, 150, 445));
+        // Each fighter above its tower, told by its dark outline: the sky, clouds and hills behind have none. Not
+        // by its colours: the match runs in real time, so on a busy machine it is further on when the frames are
+        // done, and a fighter may be flashing red from a hit or drawn darker, dizzy at the end of a round. The
+        // bands are wide, as the camera zooms out while a throw is aimed (the fighters smaller and nearer the
+        // middle), and lie between the name cards and the highest a platform top ever is on the screen.
+        var (left, right) = (CountInk(image, 80, 360, 125, 390), CountInk(image, 920, 1200, 125, 390));
         Assert.True(left > 500, $"The left fighter is not to be seen: {left} outline pixels above its tower.");
         Assert.True(right > 500, $"The right fighter is not to be seen: {right} outline pixels above its tower.");
         // The menu shows both fighters too; only a match has their health bars.

@@ -107,24 +107,10 @@ public sealed class GameplayController : Component, IHashedState
                 StartRoutine(ResumeAfter(RoundEndPause, GameplayStates.EndRound));
                 break;
             case GameplayStates.Win:
-                PlayerProfile.round_result = "won";
-                if (PlayerProfile.iRoundCount == 2) TutorialStep.Report(10);
-                PlayerProfile.iRoundCount += 1;
-                ReportMatchEnd(roundStar: 100);
-                ShowEndButtons(tutorialStep: 7, GameConfig.scr_game_end_won);
-                PlaySound(MyGameManager.Instance?.GameWon);
-                AddLootForWinner(100f, 50);
-                EndMatch("Winner", "Win");
+                FinishMatch(MatchOutcome.Win);
                 break;
             case GameplayStates.Lose:
-                PlayerProfile.round_result = "lost";
-                if (PlayerProfile.iRoundCount == 2) TutorialStep.Report(11);
-                PlayerProfile.iRoundCount += 1;
-                ReportMatchEnd(roundStar: 20);
-                ShowEndButtons(tutorialStep: 8, GameConfig.scr_game_end_lost);
-                AddLootForWinner(50f, 20);
-                PlaySound(MyGameManager.Instance?.GameLose);
-                EndMatch("Loser", "Lose");
+                FinishMatch(MatchOutcome.Lose);
                 break;
         }
     }
@@ -232,6 +218,26 @@ public sealed class GameplayController : Component, IHashedState
         Hud.SetLoot(xp, coins);
         PlayerProfile.Coins += coins;
         PlayerProfile.Xp += (int)xp;
+    }
+
+    /// <summary>What a won and a lost match differ in; the steps that end either are the same.</summary>
+    private sealed record MatchOutcome(bool Won, string Result, int SecondMatchStep, int RoundStar, int TutorialStep, string EndScreen,
+        float Xp, int Coins, string EndingWord, string SceneEvent)
+    {
+        public static readonly MatchOutcome Win = new(true, "won", 10, 100, 7, GameConfig.scr_game_end_won, 100f, 50, "Winner", "Win");
+        public static readonly MatchOutcome Lose = new(false, "lost", 11, 20, 8, GameConfig.scr_game_end_lost, 50f, 20, "Loser", "Lose");
+    }
+
+    private void FinishMatch(MatchOutcome outcome)
+    {
+        PlayerProfile.round_result = outcome.Result;
+        if (PlayerProfile.iRoundCount == 2) TutorialStep.Report(outcome.SecondMatchStep);
+        PlayerProfile.iRoundCount += 1;
+        ReportMatchEnd(outcome.RoundStar);
+        ShowEndButtons(outcome.TutorialStep, outcome.EndScreen);
+        PlaySound(outcome.Won ? MyGameManager.Instance?.GameWon : MyGameManager.Instance?.GameLose);
+        AddLootForWinner(outcome.Xp, outcome.Coins);
+        EndMatch(outcome.EndingWord, outcome.SceneEvent);
     }
 
     private void ShowEndButtons(int tutorialStep, string endScreen)

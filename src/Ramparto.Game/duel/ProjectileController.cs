@@ -11,9 +11,6 @@ namespace Ramparto;
 [Serializable]
 public sealed class ProjectileController
 {
-    /// <summary>Tutorial aim that snaps onto the shot the tutorial teaches.</summary>
-    private static readonly Vector2 TutorialShot = new(19f, 3.5f);
-
     /// <summary>Depth of the arc's points, in front of the arena.</summary>
     private const float ArcDepth = -2f;
 
@@ -104,9 +101,9 @@ public sealed class ProjectileController
         var tutorialLine = GamePlayUIController.instance?.tutorialLR;
         if (PlayerProfile.inTutorial && !PlayerProfile.tutorialCombat)
         {
-            if (force.X is > 18f and < 20f && force.Y is > 2.5f and < 4f)
+            if (ThrowArc.IsNearTutorialShot(new Vector2(force.X, force.Y)))
             {
-                force = new Vector3(TutorialShot, force.Z);
+                force = new Vector3(ThrowArc.TutorialShot, force.Z);
                 SetArcColour(new Color(60, 220, 90));
                 if (tutorialLine is not null) tutorialLine.Enabled = false;
             }
@@ -180,21 +177,11 @@ public sealed class ProjectileController
     /// <summary>The drag-free flight from <paramref name="start"/> at <paramref name="velocity"/>, 0.1 s between points.</summary>
     public void DrawArc(Vector3 start, Vector3 velocity)
     {
-        var s = new Vector2(velocity.X, velocity.Y).Length();
-        var theta = MathF.Atan2(velocity.Y, velocity.X);
-        var g = PlayerController.instance!.Engine.Physics.Gravity.Length();
+        var gravity = PlayerController.instance!.Engine.Physics.Gravity;
         if (_arc.Length != lineResolution) _arc = new Vector2[lineResolution];
-        _arc[0] = new Vector2(start.X, start.Y);
-        currentLinePosition = new Vector3(start.X, start.Y, ArcDepth);
-        for (var i = 1; i < lineResolution; i++)
-        {
-            var t = 0.1f * i;
-            currentLinePosition = new Vector3(
-                start.X + s * t * MathF.Cos(theta),
-                start.Y + s * t * MathF.Sin(theta) - 0.5f * g * t * t,
-                ArcDepth);
-            _arc[i] = new Vector2(currentLinePosition.X, currentLinePosition.Y);
-        }
+        ThrowArc.Fill(_arc, new Vector2(start.X, start.Y), new Vector2(velocity.X, velocity.Y), gravity, 0.1f);
+        var last = _arc.Length > 0 ? _arc[^1] : new Vector2(start.X, start.Y);
+        currentLinePosition = new Vector3(last, ArcDepth);
         lr?.SetPositions(_arc);
     }
 

@@ -86,9 +86,6 @@ public sealed class GamePlayUIController : Component
     /// <summary>The tutorial's help arc: the flight of the shot the tutorial teaches, dashed, its dashes scrolling.</summary>
     public LineRenderer? tutorialLR;
 
-    /// <summary>The force of the shot the help arc shows; the aiming snaps onto the same shot.</summary>
-    public Vector2 helpArcForce = new(19f, 3.5f);
-
     /// <summary>Seconds of that flight the help arc covers.</summary>
     public float helpArcSeconds = 0.7f;
 
@@ -190,24 +187,22 @@ public sealed class GamePlayUIController : Component
         if (Coin is not null) Coin.Value = "+ " + coins.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>
-    /// Shows <paramref name="text"/> on the info line for <paramref name="disableTime"/> seconds. The line is
-    /// shown as well as written: its own hide timer hides it, and a later notice must not land on a hidden line.
-    /// </summary>
-    public void ShowInfoText(string text, float disableTime)
-    {
-        if (InfoText is null) return;
-        InfoText.GameObject.SetActive(true);
-        InfoText.Value = text;
-        StartRoutine(HideAfter(InfoText, disableTime));
-    }
+    /// <summary>Shows <paramref name="text"/> on the info line for <paramref name="disableTime"/> seconds.</summary>
+    public void ShowInfoText(string text, float disableTime) => ShowNotice(InfoText, text, disableTime);
 
-    public void ShowMissText(string text, float disableTime)
+    /// <summary>Shows <paramref name="text"/> on the miss line for <paramref name="disableTime"/> seconds.</summary>
+    public void ShowMissText(string text, float disableTime) => ShowNotice(Miss, text, disableTime);
+
+    /// <remarks>
+    /// The line is shown as well as written: its own hide timer hides it, and a later notice must not land on
+    /// a hidden line.
+    /// </remarks>
+    private void ShowNotice(Text? line, string text, float disableTime)
     {
-        if (Miss is null) return;
-        Miss.GameObject.SetActive(true);
-        Miss.Value = text;
-        StartRoutine(HideAfter(Miss, disableTime));
+        if (line is null) return;
+        line.GameObject.SetActive(true);
+        line.Value = text;
+        StartRoutine(HideAfter(line, disableTime));
     }
 
     // Every notice starts its own timer; none cancels an earlier one.
@@ -340,14 +335,7 @@ public sealed class GamePlayUIController : Component
         if (tutorialLR is null) return;
         if (Roster?.myPlayer is { properties.throwableProperties: { } throwable } me)
         {
-            var start = me.AimPivot.Position;
-            var velocity = helpArcForce / throwable.mass;
-            var gravity = Engine.Physics.Gravity;
-            for (var i = 0; i < HelpArcPoints; i++)
-            {
-                var t = helpArcSeconds * i / (HelpArcPoints - 1);
-                _helpArc[i] = start + velocity * t + 0.5f * gravity * t * t;
-            }
+            ThrowArc.Fill(_helpArc, me.AimPivot.Position, ThrowArc.TutorialShot / throwable.mass, Engine.Physics.Gravity, helpArcSeconds / (HelpArcPoints - 1));
             tutorialLR.SetPositions(_helpArc);
         }
         tutorialLR.Enabled = true;

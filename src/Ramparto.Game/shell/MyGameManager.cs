@@ -55,7 +55,12 @@ public sealed class MyGameManager : Component
         Engine.Services.Push.IdsAvailable(_onIdsAvailable);
     }
 
-    protected override void Start() => Instance?.StartMenuMusic();
+    protected override void Start()
+    {
+        Instance?.StartMenuMusic();
+        // The engine starts focused and reports only changes, so a run that keeps its focus would never activate the app.
+        if (Engine.HasFocus) FocusGained();
+    }
 
     public void StartMenuMusic()
     {
@@ -106,6 +111,11 @@ public sealed class MyGameManager : Component
             PlayerProfile.last_round_result = PlayerProfile.round_result;
             return;
         }
+        FocusGained();
+    }
+
+    private void FocusGained()
+    {
         var social = Engine.Services.Social;
         if (social.IsInitialized)
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net.NetworkInformation;
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 
@@ -6,13 +7,14 @@ namespace Ramparto.Platform.Device;
 
 /// <summary>
 /// What the application learns from and asks of the machine: its data directories, a stable device
-/// identifier, model and language, stored settings, and the frame-rate policy.
+/// identifier, model and language, its connection, stored settings, and the frame-rate policy.
 /// </summary>
 public sealed class DeviceServices
 {
     private const string DeviceIdFile = "device-id";
     private int _targetFrameRate = -1;
     private int _vSyncCount = 1;
+    private Func<bool> _reachability = NetworkInterface.GetIsNetworkAvailable;
 
     public DeviceServices(DataDirectories directories, ILoggerFactory logs)
     {
@@ -46,6 +48,15 @@ public sealed class DeviceServices
     }
 
     public StoredSettings Settings { get; }
+
+    /// <summary>
+    /// Whether the machine reports a network connection (an interface other than loopback that is up). It
+    /// says nothing of whether a given host answers.
+    /// </summary>
+    public bool IsInternetReachable => _reachability();
+
+    /// <summary>Replaces how the connection is judged, for a host that knows better or a run meant to behave as offline.</summary>
+    public void SetReachability(Func<bool> reachability) => _reachability = reachability;
 
     /// <summary>Frames per second the host aims for; −1 means the host's default.</summary>
     public int TargetFrameRate

@@ -313,11 +313,17 @@ public sealed class PhysicsWorld
         if (body.Position.ToNumerics() == position && body.Rotation == angle) return;
         // Asleep, neither this body nor those resting on it would notice that it has moved.
         if (body.BodyType != BodyType.Static) body.Awake = true;
+        WakeNeighbours(body);
+        body.SetTransform(position.ToAether(), angle);
+    }
+
+    /// <summary>Wakes every movable body touching <paramref name="body"/>, so none sleeps on through a change under it.</summary>
+    private static void WakeNeighbours(Body body)
+    {
         for (var edge = body.ContactList; edge is not null; edge = edge.Next)
         {
             if (edge.Other.BodyType != BodyType.Static) edge.Other.Awake = true;
         }
-        body.SetTransform(position.ToAether(), angle);
     }
 
     /// <summary>
@@ -393,10 +399,7 @@ public sealed class PhysicsWorld
             c.Attached = null;
             orphans.Add(c);
         }
-        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
-        {
-            if (edge.Other.BodyType != BodyType.Static) edge.Other.Awake = true;
-        }
+        WakeNeighbours(body);
         _world.Remove(body);
         foreach (var c in orphans) Attach(c);
     }
@@ -535,10 +538,7 @@ public sealed class PhysicsWorld
         c.Fixture = null;
         var body = fixture.Body;
         if (body?.World is null) return;
-        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
-        {
-            if (edge.Other.BodyType != BodyType.Static) edge.Other.Awake = true;
-        }
+        WakeNeighbours(body);
         body.Remove(fixture);
         (body.Tag as Rigidbody2D)?.ApplyMass();
     }

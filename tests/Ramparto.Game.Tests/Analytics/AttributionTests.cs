@@ -48,6 +48,30 @@ public sealed class AttributionTests : IDisposable
             _rig.Calls(ServiceRecordsRig.Attribution).Skip(3).Select(c => c.Args!.ToJsonString()));
     }
 
+    [Fact]
+    public void Purchases_and_the_second_services_operations_send_nothing()
+    {
+        var received = new List<string>();
+        AdjustManager.AddListeners(_ => received.Add("attr"), (name, _) => received.Add(name), _ => received.Add("rev"));
+        var adjust = AdjustManager.Instance;
+        var singular = SingularManager.Instance;
+
+        SingularManager.LogInappPurchase("receipt", 0.99, "coins_100", "consumable", "tx-1");
+        singular.AddListeners();
+        singular.RemoveListeners();
+        adjust.SetUpAdjust();
+        adjust.LogInappPurchase("receipt", 0.99, "coins_100", "consumable", "tx-1");
+        adjust.LogEvent(AdjustManager.ADJUST_PURCHASE_EVENT_TOKEN);
+        adjust.LogRoundEndEvent();
+
+        Assert.Empty(_rig.Ops(ServiceRecordsRig.Attribution));
+        Assert.False(singular.IsInitialized);
+        Assert.Null(singular.sdkObject);
+        Assert.False(adjust.IsInitialized);
+        Assert.Null(adjust.adjustObject);
+        Assert.Empty(received);
+    }
+
     [Theory]
     [InlineData("from_referral_x", "referral_link")]
     [InlineData("open_game_7", "game_link")]

@@ -30,7 +30,7 @@ public sealed class ProviderTests : IDisposable
     }
 
     [Fact]
-    public void Amplitude_sets_user_properties_then_logs_the_event_with_its_properties()
+    public void Amplitude_sets_user_properties_even_when_none_then_logs_the_event_with_its_properties()
     {
         var amplitude = new AmplitudeProvider();
         amplitude.LogCustom("StartSession", null, null);
@@ -47,6 +47,7 @@ public sealed class ProviderTests : IDisposable
             "init",
             """set_user_properties {"properties":{"age":1}}""",
             """log_event {"name":"round_end","properties":{"round_score":7,"ftue_version":1.5,"ui_type":null}}""",
+            """set_user_properties {"properties":null}""",
             """log_event {"name":"no_user_properties","properties":null}""",
             "start_session",
             "end_session",

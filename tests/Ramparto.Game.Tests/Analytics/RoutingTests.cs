@@ -141,11 +141,11 @@ public sealed class RoutingTests : IDisposable
     }
 
     [Fact]
-    public void Without_common_parameters_an_unconfigured_event_sets_no_user_properties()
+    public void Without_common_parameters_an_unconfigured_event_clears_the_user_properties()
     {
         Start();
         GameAnalyticsManager.LogEvent("Ramparto", "not_configured", "k", "v");
-        Assert.Empty(UserProperties());
+        Assert.Equal([null], UserProperties());
         Assert.Equal("""{"k":"v"}""", LastProperties()!.ToJsonString());
     }
 
@@ -174,7 +174,7 @@ public sealed class RoutingTests : IDisposable
         GameAnalyticsManager.LogEvent("Ramparto", "amp_only", "k", "v");
 
         Assert.Equal("product_analytics,social,attribution", Receivers("amp_only"));
-        Assert.Empty(UserProperties());
+        Assert.Equal([null], UserProperties());
     }
 
     [Fact]

@@ -93,6 +93,17 @@ public class AimingTests
         Assert.Equal(expected.X, aim.force.X, 2);
         Assert.Equal(expected.Y, aim.force.Y, 2);
         Assert.Equal(snaps ? new Color(60, 220, 90) : Color.White, aim.lr!.StartColor);
+        if (snaps)
+        {
+            // The snapped arc is the help arc's flight: its point after the help arc's seconds is where the help arc ends.
+            var hud = GamePlayUIController.instance!;
+            var help = hud.tutorialLR!;
+            var index = (int)MathF.Round(hud.helpArcSeconds / 0.1f);
+            var helpFlight = help.GetPosition(help.PositionCount - 1) - help.GetPosition(0);
+            var aimFlight = aim.lr.GetPosition(index) - aim.lr.GetPosition(0);
+            Assert.Equal(helpFlight.X, aimFlight.X, 3);
+            Assert.Equal(helpFlight.Y, aimFlight.Y, 3);
+        }
 
         rig.Input.Release();
         rig.Play();

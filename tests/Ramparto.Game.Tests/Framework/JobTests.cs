@@ -1,5 +1,6 @@
 using System.Collections;
 using Marl;
+using Microsoft.Extensions.Time.Testing;
 using Ramparto.Platform.Core;
 
 namespace Ramparto.Game.Tests.Framework;
@@ -172,14 +173,36 @@ public sealed class JobTests : IDisposable
     }
 
     [Fact]
+    public void The_kill_timer_kills_at_its_delay_and_not_before()
+    {
+        var clock = new FakeTimeProvider();
+        var counter = new int[1];
+        var (job, completions) = Tracked(new Job(Counting(counter)) { KillTimerClock = clock });
+        job.Kill(0.3f);
+
+        clock.Advance(TimeSpan.FromMilliseconds(299));
+        _env.Frames(2);
+        Assert.False(job.IsKilled);
+        Assert.Empty(completions);
+
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.True(job.IsKilled);
+        var counted = counter[0];
+        _env.Frames(2);
+        Assert.Equal([true], completions);
+        Assert.Equal(counted, counter[0]);
+    }
+
+    [Fact]
     public void A_kill_timer_of_a_job_that_has_ended_does_nothing()
     {
-        var (job, completions) = Tracked(Job.Create(Nothing()));
+        var clock = new FakeTimeProvider();
+        var (job, completions) = Tracked(new Job(Nothing()) { KillTimerClock = clock });
         job.Kill(0.3f);
         _env.Frames(1);
         Assert.Equal([false], completions);
 
-        Thread.Sleep(450);
+        clock.Advance(TimeSpan.FromSeconds(1));
         Assert.False(job.IsKilled);
     }
 

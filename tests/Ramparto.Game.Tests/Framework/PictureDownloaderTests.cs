@@ -14,10 +14,13 @@ public sealed class PictureDownloaderTests : IDisposable
     private readonly GameTestEnvironment _env = new();
     private readonly LoopbackHttpServer _server = new();
     private readonly string _graphUrl = FacebookPictureDownloader.GraphUrl;
+    private bool _connected = true;
 
     public PictureDownloaderTests()
     {
         Util.IsInternetReachable = true;
+        // The loopback server needs no network, so the machine's own connection must not decide these tests.
+        _env.Engine.Device.SetReachability(() => _connected);
         FacebookPictureDownloader.GraphUrl = _server.BaseUrl;
     }
 
@@ -215,7 +218,7 @@ public sealed class PictureDownloaderTests : IDisposable
     {
         _server.Serve("a.png", Blue, "image/png");
         var running = FacebookPictureDownloader.DownloadPictureFromURL(_server.Url("a.png"), null)!;
-        Util.IsInternetReachable = false;
+        _connected = false;
         var caller = new Caller();
 
         Assert.Null(FacebookPictureDownloader.DownloadPictureFromURL(_server.Url("a.png"), caller.Take));
@@ -223,9 +226,33 @@ public sealed class PictureDownloaderTests : IDisposable
 
         Assert.Equal([null, null], caller.Received);
         // The running download lost its entry: once the connection is back, asking again starts another.
-        Util.IsInternetReachable = true;
+        _connected = true;
         Assert.NotSame(running, FacebookPictureDownloader.DownloadPictureFromURL(_server.Url("a.png"), null));
         Assert.Null(FacebookPictureDownloader.DownloadPictureFromURL("", caller.Take));
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_engines_connection_report_decides_not_the_reachability_probe(bool engineConnected, bool probeReachable)
+    {
+        _server.Serve("a.png", Blue, "image/png");
+        _connected = engineConnected;
+        Util.IsInternetReachable = probeReachable;
+        var caller = new Caller();
+
+        var job = FacebookPictureDownloader.DownloadPictureFromURL(_server.Url("a.png"), caller.Take);
+
+        if (engineConnected)
+        {
+            RunToEnd(job!);
+            AssertPixels(Blue, Assert.Single(caller.Received));
+        }
+        else
+        {
+            Assert.Null(job);
+            Assert.Equal([null], caller.Received);
+        }
     }
 
     [Fact]

@@ -158,40 +158,93 @@ public sealed class UtilHelperTests
         Assert.Equal(number, Util.IsNumberValid(text));
     }
 
+    [Theory]
+    [InlineData("Hello World", "WOR", true)] // case is ignored
+    [InlineData("level 12", @"\d+$", true)] // a regular expression
+    [InlineData("abc", "^b", false)]
+    [InlineData("abc", "", true)]
+    public void A_term_is_a_pattern_found_anywhere_ignoring_case(string text, string term, bool found) =>
+        Assert.Equal(found, Util.ContainsTerm(text, term));
+
     [Fact]
-    public void Text_helpers()
-    {
-        Assert.True(Util.ContainsTerm("Hello World", "WOR"));
-        Assert.True(Util.ContainsTerm("level 12", @"\d+$"));
-        Assert.False(Util.ContainsTerm("abc", "^b"));
+    public void A_term_that_is_no_valid_pattern_is_refused() =>
         Assert.ThrowsAny<ArgumentException>(() => Util.ContainsTerm("abc", "("));
 
-        Assert.True(Util.IsNumber(3u));
-        Assert.True(Util.IsNumber(2.5m));
-        Assert.False(Util.IsNumber("3"));
-        Assert.False(Util.IsNumber(null));
+    public static TheoryData<object?, bool> Numbers => new()
+    {
+        { (sbyte)1, true }, { (byte)1, true }, { (short)1, true }, { (ushort)1, true }, { 1, true }, { 3u, true },
+        { 1L, true }, { 1UL, true }, { 1f, true }, { 1d, true }, { 2.5m, true },
+        { "3", false }, { '3', false }, { true, false }, { null, false },
+    };
 
-        Assert.Null(Util.ToTitleCase(null));
-        Assert.Equal("A", Util.ToTitleCase("a"));
-        Assert.Equal("HELLO", Util.ToTitleCase("hELLO"));
-        Assert.Equal("a.b", Util.StripExtensions("a.b.c"));
-        Assert.Equal("none", Util.StripExtensions("none"));
+    [Theory]
+    [MemberData(nameof(Numbers))]
+    public void Only_integers_and_floating_values_are_numbers(object? value, bool number) => Assert.Equal(number, Util.IsNumber(value));
 
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("", "")]
+    [InlineData("a", "A")]
+    [InlineData("hELLO", "HELLO")] // the rest is kept as it is
+    [InlineData("zoë", "Zoë")]
+    public void Title_case_raises_the_first_letter_only(string? word, string? expected) => Assert.Equal(expected, Util.ToTitleCase(word));
+
+    [Theory]
+    [InlineData("a.b.c", "a.b")]
+    [InlineData("none", "none")]
+    [InlineData(".hidden", "")]
+    public void Stripping_removes_the_last_extension(string file, string expected) => Assert.Equal(expected, Util.StripExtensions(file));
+
+    [Fact]
+    public void Localised_strings_fill_at_most_five_placeholders_one_per_value()
+    {
         Assert.Equal("x {1}", Util.GetFormattedLocalisedString("{0} {1}", "x"));
+        Assert.Equal("b a", Util.GetFormattedLocalisedString("{1} {0}", "a", "b"));
         Assert.Equal("a b c d e {5}", Util.GetFormattedLocalisedString("{0} {1} {2} {3} {4} {5}", "a", "b", "c", "d", "e", "f"));
+        Assert.Equal("{x} {0}", Util.GetFormattedLocalisedString("{x} {0}")); // no values, nothing replaced
+    }
 
-        Assert.Equal("", Util.PinGenerator(1));
-        Assert.Matches("^[0-9a-f]{6}$", Util.PinGenerator(6));
-        Assert.Equal(32, Util.PinGenerator(40).Length);
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    [InlineData(2, 2)]
+    [InlineData(6, 6)]
+    [InlineData(40, 32)] // a GUID has no more
+    public void Pins_are_hexadecimal_of_the_asked_length_up_to_a_guid(int digits, int length)
+    {
+        var pin = Util.PinGenerator(digits);
+        Assert.Equal(length, pin.Length);
+        Assert.Matches("^[0-9a-f]*$", pin);
+    }
 
-        var first = Util.GetRequestNumber();
-        Assert.Equal(first + 1, Util.GetRequestNumber());
-        Assert.InRange(Util.GetRandomNumber(2f, 3f), 2f, 3f);
-        Assert.InRange(Util.GetRandomNumber(2, 4), 2, 3);
+    [Fact]
+    public void Pins_and_request_numbers_do_not_repeat()
+    {
+        Assert.Equal(20, Enumerable.Range(0, 20).Select(_ => Util.PinGenerator(32)).Distinct().Count());
+        var numbers = new System.Collections.Concurrent.ConcurrentBag<int>();
+        Parallel.For(0, 1000, _ => numbers.Add(Util.GetRequestNumber()));
+        Assert.Equal(1000, numbers.Distinct().Count());
+    }
 
-        Assert.Equal("", Util.GetFBAvatarURL(""));
-        Assert.Equal(string.Format(Lumenfold.LFConstants.kFB_AVATAR_URL_FORMAT, "1234"), Util.GetFBAvatarURL("1234"));
-        Assert.Equal("/a%2Fb%3Fc/picture", new Uri(Util.GetFBAvatarURL("a/b?c")).AbsolutePath);
+    [Fact]
+    public void Random_numbers_stay_in_range_the_integer_upper_bound_excluded()
+    {
+        for (var i = 0; i < 200; i++)
+        {
+            Assert.InRange(Util.GetRandomNumber(2f, 3f), 2f, 3f);
+            Assert.InRange(Util.GetRandomNumber(2, 4), 2, 3);
+        }
+        Assert.Equal(5, Util.GetRandomNumber(5, 6));
+    }
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("1234", "/1234/picture")]
+    [InlineData("a/b?c", "/a%2Fb%3Fc/picture")] // the id cannot leave its path segment
+    public void Avatar_addresses_put_the_escaped_id_on_the_picture_path(string id, string path)
+    {
+        var url = Util.GetFBAvatarURL(id);
+        Assert.Equal(path, url == "" ? "" : new Uri(url).AbsolutePath);
     }
 
     // ----- Colours, screen, device -----
@@ -246,16 +299,27 @@ public sealed class UtilHelperTests
     }
 
     [Theory]
-    [InlineData(23.9f, 9, 8f)]
-    [InlineData(24f, 11, 10f)]
-    [InlineData(25.9f, 11, 10f)]
-    [InlineData(26f, 13, 12f)]
-    public void Projectile_helpers_step_with_the_launch_speed(float vox, int coins, float divisor)
+    [InlineData(23.9f, 9, 5)] // 47.8 / 8
+    [InlineData(24f, 11, 4)] // 48 / 10
+    [InlineData(25.9f, 11, 5)] // 51.8 / 10
+    [InlineData(26f, 13, 4)] // 52 / 12
+    public void Coins_and_interval_lengths_step_with_the_launch_speed(float vox, int coins, int intervals)
     {
         Assert.Equal(coins, Util.GetNumCoins(vox));
-        Assert.Equal((int)MathF.Floor(2f * vox * 10f / 9.81f / divisor), Util.GetIntervalLength(vox, 10f, 9.81f));
-        Assert.Equal(MathF.Atan(10f / vox), Util.AngleOfProjectile(vox, 10f));
-        Assert.Equal(new Vector2(2f, 2f * 10f / vox - 0.5f * 9.81f * 4f / (vox * vox)), Util.GetTrajectoryCoordinate(2f, vox, 10f, 9.81f));
+        Assert.Equal(intervals, Util.GetIntervalLength(vox, 10f, 10f));
+    }
+
+    [Fact]
+    public void The_trajectory_starts_at_the_origin_peaks_halfway_and_lands_at_its_range()
+    {
+        // Launched at (25, 10) under g = 10: range 2 · 25 · 10 / 10 = 50, peak 10² / (2 · 10) = 5 at x = 25.
+        Assert.Equal(Vector2.Zero, Util.GetTrajectoryCoordinate(0f, 25f, 10f, 10f));
+        Assert.Equal(new Vector2(25f, 5f), Util.GetTrajectoryCoordinate(25f, 25f, 10f, 10f));
+        Assert.Equal(0f, Util.GetTrajectoryCoordinate(50f, 25f, 10f, 10f).Y, 4);
+        Assert.True(Util.GetTrajectoryCoordinate(60f, 25f, 10f, 10f).Y < 0f);
+
+        Assert.Equal(MathF.PI / 4f, Util.AngleOfProjectile(10f, 10f), 5);
+        Assert.Equal(0f, Util.AngleOfProjectile(25f, 0f));
     }
 
     // ----- XML and layer collisions -----

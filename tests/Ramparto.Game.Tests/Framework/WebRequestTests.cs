@@ -243,6 +243,35 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void The_probe_waits_in_game_time_so_a_paused_game_does_not_probe_again()
+    {
+        Util.IsInternetReachable = false;
+        _host.StartRoutine(Util.TestInternetConnection("127.0.0.1"));
+        RunUntil(() => Util.IsInternetReachable);
+
+        // Thirty real seconds at time scale 0: a wait in real time would have pinged again and set the flag.
+        Util.IsInternetReachable = false;
+        _env.Engine.Time.TimeScale = 0f;
+        Frames(300, 0.1f);
+        Assert.False(Util.IsInternetReachable);
+
+        _env.Engine.Time.TimeScale = 1f;
+        Frames(190, 0.1f);
+        Assert.False(Util.IsInternetReachable);
+        RunUntil(() => Util.IsInternetReachable);
+    }
+
+    /// <summary>Frames of the given real length, each with a moment for the ping to answer.</summary>
+    private void Frames(int count, float seconds)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            _env.Engine.Tick(seconds);
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
     public void The_probe_starts_once_and_a_paused_probe_is_replaced()
     {
         Util.IsInternetReachable = false;

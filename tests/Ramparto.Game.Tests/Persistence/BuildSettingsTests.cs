@@ -9,22 +9,43 @@ public sealed class BuildSettingsTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Fact]
-    public void The_shipped_settings_load_and_feed_the_constants()
+    public void The_shipped_settings_file_lies_beside_the_binaries_and_passes_every_check()
     {
-        var settings = BuildSettings.Current;
-        Assert.Matches("^[A-Za-z0-9]*[^A-Za-z0-9][A-Za-z0-9]*$", settings.StorageHashSalt);
-        Assert.Equal(31, settings.StorageHashSalt.Length);
-        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", settings.PushAppId);
-        Assert.Matches("^[0-9a-f]{32}$", settings.AmplitudeApiKey);
-        Assert.Matches("^[0-9]{16}$", settings.FacebookAppId);
+        var shipped = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, "Resources", BuildSettings.FileName));
+        Assert.NotEqual(UriHostNameType.Unknown, Uri.CheckHostName(shipped.ReachabilityHost));
+    }
 
-        Assert.Equal(settings.StorageHashSalt, ROTSecuredLocalStorage.CB_RANDOM);
-        Assert.Equal(settings.PushAppId, GameConfig.PUSH_APP_ID);
-        Assert.Equal(settings.PushAppId, LFConstants.PUSH_APP_ID);
-        Assert.Equal(settings.AmplitudeApiKey, LFConstants.AMPLITUDE_API_KEY);
-        Assert.Equal(settings.FacebookAppId, GameConfig.FacebookAppId);
-        Assert.NotEqual(UriHostNameType.Unknown, Uri.CheckHostName(settings.ReachabilityHost));
-        Assert.Equal(settings.SocialPictureHost, new Uri(string.Format(LFConstants.kFB_AVATAR_URL_FORMAT, "4")).Host);
+    private const string Uuid = "^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$";
+    private const string LowerHex32 = "^[0-9a-f]{32}$";
+    private const string Digits16 = "^[0-9]{16}$";
+
+    /// <summary>Each constant the services are started with, and the form that service needs: a crossed wire shows as a wrong form.</summary>
+    public static TheoryData<string, Func<string>, string> Constants => new()
+    {
+        { "storage hash salt", () => ROTSecuredLocalStorage.CB_RANDOM, "^(?=.{31}$)[A-Za-z0-9]*[^A-Za-z0-9][A-Za-z0-9]*$" },
+        { "game push id", () => GameConfig.PUSH_APP_ID, Uuid },
+        { "platform push id", () => LFConstants.PUSH_APP_ID, Uuid },
+        { "game analytics key", () => GameConfig.AmplitudeApiKey, LowerHex32 },
+        { "platform analytics key", () => LFConstants.AMPLITUDE_API_KEY, LowerHex32 },
+        { "game social id", () => GameConfig.FacebookAppId, Digits16 },
+        { "platform social id", () => LFConstants.FACEBOOK_APP_ID, Digits16 },
+        { "second attribution app token", () => Lumenfold.Core.AdjustManager.AdjustAPIKey, "^[a-z0-9]{12}$" },
+        { "purchase event token", () => Lumenfold.Core.AdjustManager.ADJUST_PURCHASE_EVENT_TOKEN, "^[a-z0-9]{6}$" },
+        { "round end event token", () => Lumenfold.Core.AdjustManager.ADJUST_ROUND_END_EVENT_TOKEN, "^[a-z0-9]{6}$" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Constants))]
+    public void Each_constant_holds_a_value_of_the_form_its_service_needs(string name, Func<string> constant, string form) =>
+        Assert.True(System.Text.RegularExpressions.Regex.IsMatch(constant(), form), $"{name} is not of its service's form");
+
+    [Fact]
+    public void The_avatar_address_puts_the_user_id_on_the_picture_hosts_path()
+    {
+        var address = new Uri(string.Format(LFConstants.kFB_AVATAR_URL_FORMAT, "4"));
+        Assert.Equal(Uri.UriSchemeHttps, address.Scheme);
+        Assert.Equal(BuildSettings.Current.SocialPictureHost, address.Host);
+        Assert.Equal("/4/picture", address.AbsolutePath);
     }
 
     private const string Salt = "abcdefghijklmnopqrstuvwxyz0123!";

@@ -62,38 +62,37 @@ public sealed class StorageHelpersTests : IDisposable
         Assert.Equal("coins:int,speed:float,name:string", _env.Engine.Device.Settings.GetString("__KEYS"));
     }
 
-    [Theory]
-    [InlineData(3, 3)]
-    [InlineData(0, 9)]
-    [InlineData(-1, 9)]
-    public void The_cached_int_is_loaded_only_below_1(int cached, int expected)
+    /// <summary>A cached value and what the helper gives and leaves cached; the store holds 9, 2.5 and "stored".</summary>
+    public static TheoryData<object?, object?> CachedReads => new()
     {
-        Game.SetInt("k", 9);
-        var current = cached;
-        Assert.Equal(expected, LocalStorage.GenericGet("k", ref current, Game));
-        Assert.Equal(expected, current);
-    }
+        { 3, 3 }, { 0, 9 }, { -1, 9 }, // an int is loaded only below 1
+        { 0f, 2.5f }, { -1f, -1f }, { 0.5f, 0.5f }, // a float only at 0
+        { null, "stored" }, { "cached", "cached" }, // any other kind only when absent
+    };
 
     [Theory]
-    [InlineData(0f, 2.5f)]
-    [InlineData(-1f, -1f)]
-    public void The_cached_float_is_loaded_only_at_0(float cached, float expected)
+    [MemberData(nameof(CachedReads))]
+    public void The_cached_value_is_replaced_by_the_stored_one_only_while_unset(object? cached, object? expected)
     {
-        Game.SetFloat("k", 2.5f);
-        var current = cached;
-        Assert.Equal(expected, LocalStorage.GenericGet("k", ref current, Game));
-        Assert.Equal(expected, current);
+        Game.SetInt("i", 9);
+        Game.SetFloat("f", 2.5f);
+        Game.SetString("s", "stored");
+
+        var (returned, left) = cached switch
+        {
+            int i => ((object?)LocalStorage.GenericGet("i", ref i, Game), (object?)i),
+            float f => (LocalStorage.GenericGet("f", ref f, Game), f),
+            _ => ReadText((string?)cached),
+        };
+
+        Assert.Equal(expected, returned);
+        Assert.Equal(expected, left);
     }
 
-    [Theory]
-    [InlineData(null, "stored")]
-    [InlineData("cached", "cached")]
-    public void The_cached_value_is_loaded_with_the_getter_only_when_absent(string? cached, string expected)
+    private static (object? Returned, object? Left) ReadText(string? cached)
     {
-        Game.SetString("k", "stored");
-        var current = cached;
-        Assert.Equal(expected, LocalStorage.GenericGet("k", ref current, Game, Game.GetString));
-        Assert.Equal(expected, current);
+        var returned = LocalStorage.GenericGet("s", ref cached, Game, Game.GetString);
+        return (returned, cached);
     }
 
     [Fact]

@@ -98,21 +98,49 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void Regaining_focus_activates_the_social_app_once_it_is_initialised()
+    public void Starting_with_focus_and_regaining_it_activate_the_social_app_once_it_is_initialised()
     {
         using var env = new GameTestEnvironment();
-        // No analytics providers, so the social SDK hears only the manager (its app-event provider would initialise it too).
+        WithoutAnalyticsProviders(env);
+        AddManager(env, 4);
+        env.Frames(1); // the manager starts, focused: the app is activated once the SDK is initialised
+        env.Frames(1); // initialisation completes on a later frame
+        Assert.Equal(["init", "activate_app"], SocialOps(env));
+
+        env.Engine.NotifyFocus(false);
+        env.Engine.NotifyFocus(true);
+        Assert.Equal(["init", "activate_app", "activate_app"], SocialOps(env));
+    }
+
+    [Fact]
+    public void A_manager_starting_without_focus_activates_the_app_only_when_focus_comes()
+    {
+        using var env = new GameTestEnvironment();
+        WithoutAnalyticsProviders(env);
+        env.Engine.NotifyFocus(false);
+        AddManager(env, 4);
+        env.Frames(2);
+        Assert.Empty(SocialOps(env));
+
+        env.Engine.NotifyFocus(true);
+        env.Frames(1);
+        Assert.Equal(["init", "activate_app"], SocialOps(env));
+    }
+
+    /// <summary>No analytics providers, so the social SDK hears only the manager (its app-event provider would initialise it too).</summary>
+    private static void WithoutAnalyticsProviders(GameTestEnvironment env)
+    {
         var settings = Path.Combine(env.Directories.TemporaryCachePath, "Lumenfold", "jsons");
         Directory.CreateDirectory(settings);
         File.WriteAllText(Path.Combine(settings, "analytics"), "{\"analytics\":[]}");
-        AddManager(env, 4);
-        env.Engine.NotifyFocus(false);
-        env.Engine.NotifyFocus(true);
-        env.Frames(1); // initialisation completes on a later frame
-        env.Engine.NotifyFocus(false);
-        env.Engine.NotifyFocus(true);
-        var calls = File.ReadAllLines(Path.Combine(env.Engine.Services.RecordDirectory, "social.jsonl"));
-        Assert.Equal(["init", "activate_app", "activate_app"], calls.Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("op").GetString()));
+    }
+
+    private static List<string?> SocialOps(GameTestEnvironment env)
+    {
+        var file = Path.Combine(env.Engine.Services.RecordDirectory, "social.jsonl");
+        return File.Exists(file)
+            ? File.ReadAllLines(file).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("op").GetString()).ToList()
+            : [];
     }
 
     [Fact]

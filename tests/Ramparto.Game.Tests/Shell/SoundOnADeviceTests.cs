@@ -16,10 +16,10 @@ public sealed class SoundOnADeviceTests(ITestOutputHelper output) : IDisposable
 
     private readonly (PulseAudioServer? Server, string? Problem) _audio = PulseAudioServer.Start();
 
-    [Fact]
+    [SkippableFact]
     public void A_hit_is_heard_the_sound_switch_silences_effects_and_the_music_follows_its_own_switch()
     {
-        if (Server() is not { } server) return;
+        var server = Server();
         server.BecomeDefault();
         using var env = new GameTestEnvironment(scenes: [new SceneDefinition("MainMenu", ShellObjects.AddTo)], audio: logs => new RaylibAudio(logs));
         Assert.True(env.Engine.Audio.IsAvailable, "the audio device did not open on the test's server");
@@ -58,10 +58,10 @@ public sealed class SoundOnADeviceTests(ITestOutputHelper output) : IDisposable
         Assert.True(Peak(musicOn) > Audible, "with the music switched on the menu music should be heard");
     }
 
-    [Fact]
+    [SkippableFact]
     public void Effects_piled_on_the_music_stay_under_full_scale()
     {
-        if (Server() is not { } server) return;
+        var server = Server();
         server.BecomeDefault();
         using var env = new GameTestEnvironment(scenes: [new SceneDefinition("MainMenu", ShellObjects.AddTo)], audio: logs => new RaylibAudio(logs));
         PlayerProfile.Music = true;
@@ -96,13 +96,12 @@ public sealed class SoundOnADeviceTests(ITestOutputHelper output) : IDisposable
 
     private static float Peak(float[] samples) => samples.Length == 0 ? 0f : samples.Max(MathF.Abs);
 
-    // Without an audio server the test is skipped by hand, except on CI, where it must run.
-    private PulseAudioServer? Server()
+    // Without an audio server the test shows as skipped, except on CI, where it must run.
+    private PulseAudioServer Server()
     {
         if (_audio.Server is { } server) return server;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
             Assert.Fail($"The sound test needs an audio server on CI: {_audio.Problem}.");
-        output.WriteLine($"Not run: {_audio.Problem}.");
-        return null;
+        throw new SkipException($"No audio server: {_audio.Problem}.");
     }
 }

@@ -21,6 +21,9 @@ public sealed class AdjustManager : Component
 
     private static AdjustManager? _instance;
 
+    /// <summary>The object that would carry the second service's SDK; this product never sets one up.</summary>
+    public GameObject? adjustObject;
+
     public bool IsInitialized;
 
     // Field-like events: adding and removing swap the list with a compare-and-swap loop.
@@ -85,6 +88,23 @@ public sealed class AdjustManager : Component
         if (onEvtLogged is not null) manager.OnAdjustEvtLogged -= onEvtLogged;
         if (onRevEvtLogged is not null) manager.OnAdjustRevEvtLogged -= onRevEvtLogged;
         if (onAdjAttrChanged is not null) manager.OnAdjustAttrChanged -= onAdjAttrChanged;
+    }
+
+    // The second service is not used by this product: its set-up and its logging send nothing.
+    public void SetUpAdjust()
+    {
+    }
+
+    public void LogInappPurchase(string receipt, double defaultPrice, string productId, string iapType, string transactionId)
+    {
+    }
+
+    public void LogEvent(string evtToken)
+    {
+    }
+
+    public void LogRoundEndEvent()
+    {
     }
 
     /// <summary>The number of callbacks subscribed to each list: events logged, revenue events logged, attribution changes.</summary>

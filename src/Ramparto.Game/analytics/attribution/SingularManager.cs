@@ -51,6 +51,15 @@ public sealed class SingularManager : Component
         Engine.Services.AdvertisingId.RequestAsync((id, _, _) => AdvertisingId = id);
     }
 
+    // The SDK raises nothing that this product listens to.
+    public void AddListeners()
+    {
+    }
+
+    public void RemoveListeners()
+    {
+    }
+
     public static void Init()
     {
         var manager = Instance;
@@ -91,6 +100,11 @@ public sealed class SingularManager : Component
 
     /// <summary>Deferred deep links carry nothing this product uses.</summary>
     public void OnDeferredDeepLink(string? deepLink)
+    {
+    }
+
+    /// <summary>Purchases are not reported to the attribution service: nothing is sent.</summary>
+    public static void LogInappPurchase(string receipt, double defaultPrice, string productId, string iapType, string transactionId)
     {
     }
 

@@ -34,7 +34,8 @@ public class AmplitudeProvider : IAnalyticsProvider
         PreLogEvent(eventName, evntParams, userParams);
         if (Client is { } client)
         {
-            if (userParams is not null) client.SetUserProperties(ParameterJson.ToJson(userParams));
+            // Set on every event, even to none, so a user's properties never outlive the event they came with.
+            client.SetUserProperties(ParameterJson.ToJson(userParams));
             client.LogEvent(eventName, ParameterJson.ToJson(evntParams));
         }
         PostLogEvent(eventName, evntParams, userParams);

@@ -11,7 +11,7 @@ namespace Marl;
 public class Job
 {
     private readonly object _lock = new();
-    private readonly List<Timer> _killTimers = new();
+    private readonly List<ITimer> _killTimers = new();
     private volatile bool _isRunning;
     private volatile bool _isPaused;
     private volatile bool _IsJobKilled;
@@ -46,6 +46,9 @@ public class Job
     }
 
     public bool IsKilled => _IsJobKilled;
+
+    /// <summary>The clock that the kill timers of <see cref="Kill(float)"/> run on: the system's, unless the caller brings its own.</summary>
+    public TimeProvider KillTimerClock { get; init; } = TimeProvider.System;
 
     /// <summary>
     /// Whether the job's work is on the job manager's runner: false before it starts, after it ends, and
@@ -115,8 +118,8 @@ public class Job
         {
             if (_ended) return;
             // The list keeps each timer referenced: an unreferenced timer may be collected before it fires.
-            Timer? timer = null;
-            timer = new Timer(_ =>
+            ITimer? timer = null;
+            timer = KillTimerClock.CreateTimer(_ =>
             {
                 lock (_lock)
                 {
@@ -124,9 +127,9 @@ public class Job
                     Kill();
                 }
                 timer!.Dispose();
-            }, null, Timeout.Infinite, Timeout.Infinite);
+            }, null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
             _killTimers.Add(timer);
-            timer.Change((long)milliseconds, Timeout.Infinite);
+            timer.Change(TimeSpan.FromMilliseconds((long)milliseconds), Timeout.InfiniteTimeSpan);
         }
     }
 

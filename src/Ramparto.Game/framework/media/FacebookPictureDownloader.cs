@@ -122,7 +122,7 @@ public static class FacebookPictureDownloader
 
     private static Job? Download(string key, Func<PictureDownloaderJob> create, Action<Texture2D?>? callback)
     {
-        if (!Util.IsInternetReachable)
+        if (!Device.IsInternetReachable)
         {
             callback?.Invoke(null);
             m_DownloadsInProgress.Remove(key);

@@ -61,7 +61,7 @@ public static partial class Util
     }
 
     /// <summary>
-    /// A routine that pings <paramref name="address"/> and, every 0.1 seconds of real time, counts 0.1 up
+    /// A routine that pings <paramref name="address"/> and, every 0.1 seconds of game time, counts 0.1 up
     /// until the answer comes or the count reaches <paramref name="timeOut"/>; then it hands the count to
     /// <paramref name="callback"/>. A ping that ends without a reply (no route, unknown host, a refusal)
     /// counts as the full time-out, so it never reads as a connection.
@@ -72,7 +72,7 @@ public static partial class Util
         var steps = 0;
         while (!ping.IsCompleted && steps * 0.1f < timeOut)
         {
-            yield return new WaitForSecondsRealtime(0.1f);
+            yield return new WaitForSeconds(0.1f);
             steps++;
         }
         var elapsed = steps * 0.1f;
@@ -99,6 +99,7 @@ public static partial class Util
     /// <summary>
     /// An endless routine: ping the build's reachability host; an answer within the time-out sets
     /// <see cref="IsInternetReachable"/> and waits 20 seconds, none clears it and waits 5 seconds; again.
+    /// Its waits are game time like every timed routine, so a paused game does not probe.
     /// </summary>
     public static IEnumerator TestInternetConnection() => TestInternetConnection(BuildSettings.Current.ReachabilityHost);
 
@@ -109,7 +110,7 @@ public static partial class Util
             var elapsed = ReachabilityPingTimeOut;
             yield return ExecutePingCommand(host, ReachabilityPingTimeOut, e => elapsed = e);
             IsInternetReachable = elapsed < ReachabilityPingTimeOut;
-            yield return new WaitForSecondsRealtime(IsInternetReachable ? 20f : 5f);
+            yield return new WaitForSeconds(IsInternetReachable ? 20f : 5f);
         }
     }
 
