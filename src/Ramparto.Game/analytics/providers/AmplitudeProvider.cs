@@ -34,7 +34,7 @@ public class AmplitudeProvider : IAnalyticsProvider
         PreLogEvent(eventName, evntParams, userParams);
         if (Client is { } client)
         {
-            // Set on every event, even to none, so a user's properties never outlive the event they came with.
+            // Set with every event, also when there are none.
             client.SetUserProperties(ParameterJson.ToJson(userParams));
             client.LogEvent(eventName, ParameterJson.ToJson(evntParams));
         }
