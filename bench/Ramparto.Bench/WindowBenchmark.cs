@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
+using Ramparto.Tests.Shared;
 
 namespace Ramparto.Bench;
 
@@ -27,7 +28,7 @@ internal static partial class WindowBenchmark
             Console.WriteLine("skipped: needs Linux and Xvfb");
             return 0;
         }
-        var xvfb = FindOnPath("Xvfb");
+        var xvfb = ProgramPath.Find("Xvfb");
         if (xvfb is null)
         {
             Console.WriteLine("skipped: Xvfb is not installed (apt-get install xvfb)");
@@ -128,12 +129,6 @@ internal static partial class WindowBenchmark
         foreach (var file in Directory.EnumerateFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
         foreach (var dir in Directory.EnumerateDirectories(from)) CopyDirectory(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
-
-    private static string? FindOnPath(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "")
-            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Select(dir => Path.Combine(dir, program))
-            .FirstOrDefault(File.Exists);
 
     [GeneratedRegex(@"Drew (\d+) frames with (\d+) draw calls")]
     private static partial Regex Drew();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Ramparto.Tests.Shared;
 
 namespace Ramparto.Desktop.Tests;
 
@@ -32,7 +33,7 @@ public sealed class VirtualDisplay : IDisposable
     /// <summary>A private Xvfb server started with <paramref name="serverArgs"/> added, or null with the reason there is none.</summary>
     public static (VirtualDisplay? Display, string? Problem) StartPrivate(params string[] serverArgs)
     {
-        var xvfb = FindOnPath("Xvfb");
+        var xvfb = ProgramPath.Find("Xvfb");
         if (xvfb is null) return (null, "Xvfb is not installed (apt-get install xvfb)");
 
         // -displayfd makes the server pick a free display number itself and print it once it accepts clients.
@@ -75,10 +76,4 @@ public sealed class VirtualDisplay : IDisposable
         server.WaitForExit(5000);
         server.Dispose();
     }
-
-    private static string? FindOnPath(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "")
-            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Select(dir => Path.Combine(dir, program))
-            .FirstOrDefault(File.Exists);
 }

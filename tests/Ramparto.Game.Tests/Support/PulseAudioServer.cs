@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Ramparto.Tests.Shared;
 
 namespace Ramparto.Game.Tests.Support;
 
@@ -27,7 +28,7 @@ public sealed class PulseAudioServer : IDisposable
     /// <summary>A running server, or null with the reason there is none.</summary>
     public static (PulseAudioServer? Server, string? Problem) Start()
     {
-        if (FindOnPath("pulseaudio") is not { } pulseaudio || FindOnPath("parec") is null)
+        if (ProgramPath.Find("pulseaudio") is not { } pulseaudio || ProgramPath.Find("parec") is null)
             return (null, "PulseAudio is not installed (apt-get install pulseaudio pulseaudio-utils)");
         var folder = Path.Combine(Path.GetTempPath(), "ramparto-pulse-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(folder);
@@ -133,12 +134,6 @@ public sealed class PulseAudioServer : IDisposable
         server.WaitForExit(5000);
         server.Dispose();
     }
-
-    private static string? FindOnPath(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "")
-            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Select(dir => Path.Combine(dir, program))
-            .FirstOrDefault(File.Exists);
 
     [DllImport("libc", CharSet = CharSet.Ansi)]
     private static extern int setenv(string name, string value, int overwrite);
