@@ -51,7 +51,9 @@ internal static unsafe partial class ButtonEventTap
             Take();
             return true;
         }
-        catch (Exception e) when (e is IOException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException)
+        // A library file laid out other than expected shows as offsets out of range while its tables are read.
+        catch (Exception e) when (e is IOException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException
+                                      or ArgumentException or IndexOutOfRangeException)
         {
             return Unavailable(log, e.Message);
         }
