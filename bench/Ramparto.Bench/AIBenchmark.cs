@@ -26,6 +26,7 @@ internal static class AIBenchmark
             LocalStorage.Reset();
             using var engine = new Engine(new EngineOptions
             {
+                HookFailures = HookFailureMode.FailFast,
                 Scenes = GameBuild.ScenesFor(GameOptions.Default),
                 Device = new DeviceServices(DataDirectories.UnderRoot(root), NullLoggerFactory.Instance),
                 Seed = 1,
@@ -79,6 +80,7 @@ internal static class AIBenchmark
             LocalStorage.Reset();
             using var engine = new Engine(new EngineOptions
             {
+                HookFailures = HookFailureMode.FailFast,
                 Scenes = GameBuild.ScenesFor(new GameOptions { Autoplay = true }),
                 Device = new DeviceServices(DataDirectories.UnderRoot(root), NullLoggerFactory.Instance),
                 Seed = UnattendedSeed,

@@ -1,4 +1,4 @@
-using Microsoft.Extensions.Logging;
+using Ramparto.Platform.Core;
 using Ramparto.Platform.Networking;
 
 namespace Ramparto.Platform.Replays;
@@ -13,17 +13,17 @@ internal sealed class NetworkTap : INetworkService, INetworkCallbacks, IRemoteCa
 {
     private readonly INetworkService _inner;
     private readonly Recorder _recorder;
-    private readonly ILogger _log;
+    private readonly HookFailures _failures;
     private readonly List<INetworkCallbacks> _listeners = new();
     private INetworkCallbacks[] _snapshot = [];
     private IRemoteCallReceiver? _receiver;
     private bool _dispatching;
 
-    public NetworkTap(INetworkService inner, Recorder recorder, ILogger log)
+    public NetworkTap(INetworkService inner, Recorder recorder, HookFailures failures)
     {
         _inner = inner;
         _recorder = recorder;
-        _log = log;
+        _failures = failures;
         inner.AddCallbackTarget(this);
     }
 
@@ -103,12 +103,22 @@ internal sealed class NetworkTap : INetworkService, INetworkCallbacks, IRemoteCa
 
     void IRemoteCallReceiver.OnRemoteCall(RemoteCall call)
     {
-        if (_dispatching)
+        // Offline a call runs inside the sender's own request, and its faults are the sender's.
+        if (!_dispatching)
         {
-            _recorder.RecordRoomIfChanged(_inner);
-            _recorder.RecordCall(call);
+            _receiver?.OnRemoteCall(call);
+            return;
         }
-        _receiver?.OnRemoteCall(call);
+        _recorder.RecordRoomIfChanged(_inner);
+        _recorder.RecordCall(call);
+        if (_receiver is not { } receiver) return;
+        try
+        {
+            receiver.OnRemoteCall(call);
+        }
+        catch (Exception e) when (_failures.Contain(e, receiver, $"Remote call {call.Name} from actor {call.SenderActorNumber}"))
+        {
+        }
     }
 
     void INetworkCallbacks.OnConnectedToMaster() => Raise(CallbackKind.ConnectedToMaster, static l => l.OnConnectedToMaster());
@@ -135,6 +145,21 @@ internal sealed class NetworkTap : INetworkService, INetworkCallbacks, IRemoteCa
 
     void INetworkCallbacks.OnMasterClientSwitched(RoomPlayer newMaster) => Raise(CallbackKind.MasterSwitched, l => l.OnMasterClientSwitched(newMaster), player: newMaster);
 
+    private static string CallbackName(CallbackKind kind) => kind switch
+    {
+        CallbackKind.ConnectedToMaster => nameof(INetworkCallbacks.OnConnectedToMaster),
+        CallbackKind.Disconnected => nameof(INetworkCallbacks.OnDisconnected),
+        CallbackKind.CreatedRoom => nameof(INetworkCallbacks.OnCreatedRoom),
+        CallbackKind.CreateRoomFailed => nameof(INetworkCallbacks.OnCreateRoomFailed),
+        CallbackKind.JoinedRoom => nameof(INetworkCallbacks.OnJoinedRoom),
+        CallbackKind.JoinRandomFailed => nameof(INetworkCallbacks.OnJoinRandomFailed),
+        CallbackKind.LeftRoom => nameof(INetworkCallbacks.OnLeftRoom),
+        CallbackKind.PlayerEntered => nameof(INetworkCallbacks.OnPlayerEnteredRoom),
+        CallbackKind.PlayerLeft => nameof(INetworkCallbacks.OnPlayerLeftRoom),
+        CallbackKind.NickNameChanged => nameof(INetworkCallbacks.OnPlayerNickNameChanged),
+        _ => nameof(INetworkCallbacks.OnMasterClientSwitched),
+    };
+
     private void Raise(CallbackKind kind, Action<INetworkCallbacks> invoke, int code = 0, string message = "", RoomPlayer? player = null)
     {
         if (_dispatching)
@@ -150,9 +175,8 @@ internal sealed class NetworkTap : INetworkService, INetworkCallbacks, IRemoteCa
             {
                 invoke(listener);
             }
-            catch (Exception e)
+            catch (Exception e) when (_failures.Contain(e, listener, CallbackName(kind)))
             {
-                _log.LogError(e, "Network callback {Callback} of {Listener} failed", kind, listener);
             }
         }
     }

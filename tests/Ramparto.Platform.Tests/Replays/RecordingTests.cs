@@ -73,6 +73,7 @@ public sealed class RecordingTests : IDisposable
 
     private Engine Live(INetworkService network, string name, ScriptedInput input, int searchFrame, bool record) => new(new EngineOptions
     {
+        HookFailures = HookFailureMode.FailFast,
         Scenes = [Arena(searchFrame, record), new SceneDefinition("Elsewhere", _ => { })],
         Device = new DeviceServices(DataDirectories.UnderRoot(Path.Combine(_root, name)), NullLoggerFactory.Instance),
         Network = network,
@@ -116,6 +117,7 @@ public sealed class RecordingTests : IDisposable
     {
         using var engine = new Engine(new EngineOptions
         {
+            HookFailures = HookFailureMode.FailFast,
             Scenes = [Arena(searchFrame: 2, record: true), new SceneDefinition("Elsewhere", _ => { })],
             Device = new DeviceServices(DataDirectories.UnderRoot(Path.Combine(_root, "playback")), NullLoggerFactory.Instance),
             Playback = recording,
@@ -153,6 +155,7 @@ public sealed class RecordingTests : IDisposable
         var viewer = new ScriptedInput();
         using var engine = new Engine(new EngineOptions
         {
+            HookFailures = HookFailureMode.FailFast,
             Scenes = [Arena(searchFrame: 2, record: false), new SceneDefinition("Elsewhere", _ => { })],
             Device = new DeviceServices(DataDirectories.UnderRoot(Path.Combine(_root, "viewer")), NullLoggerFactory.Instance),
             Input = viewer,
@@ -197,6 +200,7 @@ public sealed class RecordingTests : IDisposable
         var input = new ScriptedInput();
         using var live = new Engine(new EngineOptions
         {
+            HookFailures = HookFailureMode.FailFast,
             Scenes = [Steady(record: true), new SceneDefinition("Elsewhere", _ => { })],
             Device = new DeviceServices(DataDirectories.UnderRoot(Path.Combine(_root, "steady")), NullLoggerFactory.Instance),
             Input = input,
@@ -218,6 +222,7 @@ public sealed class RecordingTests : IDisposable
 
         using var engine = new Engine(new EngineOptions
         {
+            HookFailures = HookFailureMode.FailFast,
             Scenes = [Steady(record: false), new SceneDefinition("Elsewhere", _ => { })],
             Device = new DeviceServices(DataDirectories.UnderRoot(Path.Combine(_root, "steady playback")), NullLoggerFactory.Instance),
             Playback = recording!,
