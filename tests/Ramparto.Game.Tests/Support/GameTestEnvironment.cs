@@ -2,11 +2,13 @@ using Lumenfold;
 using Lumenfold.Analytics;
 using Lumenfold.Core;
 using Microsoft.Extensions.Logging;
+using Ramparto.Duel;
 using Ramparto.Platform.Audio;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
 using Ramparto.Platform.Input;
 using Ramparto.Platform.Networking;
+using Ramparto.Shell;
 
 namespace Ramparto.Game.Tests.Support;
 
