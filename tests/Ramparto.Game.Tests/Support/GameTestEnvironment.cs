@@ -8,6 +8,7 @@ using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
 using Ramparto.Platform.Input;
 using Ramparto.Platform.Networking;
+using Ramparto.Platform.Raylib;
 using Ramparto.Shell;
 
 namespace Ramparto.Game.Tests.Support;
@@ -35,6 +36,7 @@ public sealed class GameTestEnvironment : IDisposable
             Network = network,
             Audio = audio?.Invoke(Logs),
             Playback = playback,
+            Images = new RaylibImageDecoder(),
         });
     }
 
