@@ -94,7 +94,7 @@ internal static class Program
                 return ExitFailure;
             }
             Host host = options.Headless
-                ? options.AutoplayOnline ? new RealTimeHeadlessHost(options.Frames, logs) : new HeadlessHost(options.Frames, logs)
+                ? options.AutoplayOnline ? new RealTimeHeadlessHost(options.Frames, logs, new RaylibImageDecoder()) : new HeadlessHost(options.Frames, logs, new RaylibImageDecoder())
                 : new RaylibWindowHost(options.Frames, options.ScreenshotPath, logs);
             host.Run(
                 backends =>
@@ -109,6 +109,7 @@ internal static class Program
                         Graphics = backends.Graphics,
                         Input = backends.Input,
                         Audio = backends.Audio,
+                        Images = backends.Images,
                         Network = Network(options, device, rooms, log, logs),
                     });
                 },

@@ -7,6 +7,7 @@ using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
 using Ramparto.Platform.Input;
 using Ramparto.Platform.Networking;
+using Ramparto.Platform.Raylib;
 
 namespace Ramparto.Game.Tests.Support;
 
@@ -33,6 +34,7 @@ public sealed class GameTestEnvironment : IDisposable
             Network = network,
             Audio = audio?.Invoke(Logs),
             Playback = playback,
+            Images = new RaylibImageDecoder(),
         });
     }
 

@@ -153,4 +153,7 @@ public static class FacebookPictureDownloader
 
     private static Ramparto.Platform.Device.DeviceServices Device =>
         Engine.Current?.Device ?? throw new InvalidOperationException("No engine is running.");
+
+    internal static RenderSystem Pictures =>
+        Engine.Current?.Rendering ?? throw new InvalidOperationException("No engine is running.");
 }

@@ -87,7 +87,7 @@ public sealed class PictureDownloaderJob
     /// Whether the picture is the placeholder. Pictures are compared by their pixels: two encoders seldom
     /// write the same bytes for one picture, so comparing files would miss a placeholder encoded differently.
     /// </summary>
-    private bool IsPlaceholder(Texture2D texture) => Texture2D.Decode(QuestionMarkPNG) is { } placeholder && texture.HasSamePixels(placeholder);
+    private bool IsPlaceholder(Texture2D texture) => FacebookPictureDownloader.Pictures.DecodeImage(QuestionMarkPNG) is { } placeholder && texture.HasSamePixels(placeholder);
 
     private static void TryStore(string cacheFile, byte[] data)
     {

@@ -26,13 +26,15 @@ public sealed class UrlRequest
         MaxResponseContentBufferSize = MaxResponseBytes,
     };
 
+    private readonly RenderSystem _pictures;
     private Texture2D? _texture;
     private bool _textureDecoded;
 
-    private UrlRequest(string url, string method)
+    private UrlRequest(string url, string method, RenderSystem pictures)
     {
         Url = url;
         Method = method;
+        _pictures = pictures;
     }
 
     public string Url { get; }
@@ -61,7 +63,7 @@ public sealed class UrlRequest
             if (!IsSuccess) return null;
             if (!_textureDecoded)
             {
-                _texture = Texture2D.Decode(Data);
+                _texture = _pictures.DecodeImage(Data);
                 _textureDecoded = true;
             }
             return _texture;
@@ -93,7 +95,7 @@ public sealed class UrlRequest
         var engine = Engine.Current ?? throw new InvalidOperationException("Web requests need a running engine.");
         var limit = timeout ?? DefaultTimeout;
         if (limit <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(timeout), "A request needs a positive time-out.");
-        var request = new UrlRequest(url, method);
+        var request = new UrlRequest(url, method, engine.Rendering);
         _ = request.RunAsync(engine, body, authorization, limit);
         return request;
     }

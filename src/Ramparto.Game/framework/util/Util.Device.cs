@@ -106,7 +106,7 @@ public static partial class Util
         if (file is null) return null;
         try
         {
-            return Texture2D.Decode(File.ReadAllBytes(file));
+            return Rendering.DecodeImage(File.ReadAllBytes(file));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -8,6 +8,7 @@ using Lumenfold;
 using Microsoft.Extensions.Logging;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
+using Ramparto.Platform.Rendering;
 
 namespace Marl;
 
@@ -78,4 +79,7 @@ public static partial class Util
 
     private static DeviceServices Device =>
         Engine.Current?.Device ?? throw new InvalidOperationException("No engine is running.");
+
+    private static RenderSystem Rendering =>
+        Engine.Current?.Rendering ?? throw new InvalidOperationException("No engine is running.");
 }
