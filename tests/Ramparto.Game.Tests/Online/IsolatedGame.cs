@@ -10,7 +10,11 @@ namespace Ramparto.Game.Tests.Online;
 /// </summary>
 internal static class IsolatedGame
 {
-    private static readonly string[] OwnAssemblies = ["Ramparto.Platform", "Ramparto.Game", typeof(IsolatedGame).Assembly.GetName().Name!];
+    private static readonly string[] OwnAssemblies =
+    [
+        "Ramparto.Platform", "Ramparto.Framework", "Ramparto.Persistence", "Ramparto.Analytics", "Ramparto.Game",
+        typeof(IsolatedGame).Assembly.GetName().Name!,
+    ];
 
     public static dynamic Start(string serverUrl, string name, int skin, bool autoplay = false, int seed = 1)
     {

@@ -2,12 +2,14 @@ using Lumenfold;
 using Lumenfold.Analytics;
 using Lumenfold.Core;
 using Microsoft.Extensions.Logging;
+using Ramparto.Duel;
 using Ramparto.Platform.Audio;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
 using Ramparto.Platform.Input;
 using Ramparto.Platform.Networking;
 using Ramparto.Platform.Raylib;
+using Ramparto.Shell;
 
 namespace Ramparto.Game.Tests.Support;
 
