@@ -193,17 +193,7 @@ public abstract class NetworkServiceBase : INetworkService
             Log.LogWarning("Remote call {Call} not sent: {Problem}", name, problem);
             return false;
         }
-        if (_offline)
-        {
-            if (CallReceiver is not { } receiver)
-            {
-                Log.LogWarning("Remote call {Call} not run: nothing receives calls", name);
-                return false;
-            }
-            // Offline a call is a direct call: it runs now, on the caller's thread, and its faults are the caller's.
-            receiver.OnRemoteCall(new RemoteCall(LocalActorNumber, name, CallArguments.Unpack(request.Arguments)));
-            return true;
-        }
+        if (_offline) return OfflineCall.Run(CallReceiver, LocalActorNumber, request, Log);
         if (State != NetworkClientState.InRoom)
         {
             Log.LogWarning("Remote call {Call} not sent: not in a room ({State})", name, State);

@@ -19,6 +19,10 @@ internal sealed class NetworkTap : INetworkService, INetworkCallbacks, IRemoteCa
     private IRemoteCallReceiver? _receiver;
     private bool _dispatching;
 
+    // Inside the game's own request: a call an offline service runs there is the game's doing, even when
+    // the game asked from a callback of the dispatch, and playback runs it again from the same request.
+    private bool _sending;
+
     public NetworkTap(INetworkService inner, Recorder recorder, HookFailures failures)
     {
         _inner = inner;
@@ -65,7 +69,19 @@ internal sealed class NetworkTap : INetworkService, INetworkCallbacks, IRemoteCa
     public bool CreateRoom(string roomName, RoomOptions options) => _inner.CreateRoom(roomName, options);
     public bool LeaveRoom(bool becomeInactive = true) => _inner.LeaveRoom(becomeInactive);
     public void Disconnect() => _inner.Disconnect();
-    public bool SendCall(string name, RpcTarget target, params object?[] arguments) => _inner.SendCall(name, target, arguments);
+    public bool SendCall(string name, RpcTarget target, params object?[] arguments)
+    {
+        var outer = _sending;
+        _sending = true;
+        try
+        {
+            return _inner.SendCall(name, target, arguments);
+        }
+        finally
+        {
+            _sending = outer;
+        }
+    }
 
     public void AddCallbackTarget(INetworkCallbacks target)
     {
@@ -103,8 +119,8 @@ internal sealed class NetworkTap : INetworkService, INetworkCallbacks, IRemoteCa
 
     void IRemoteCallReceiver.OnRemoteCall(RemoteCall call)
     {
-        // Offline a call runs inside the sender's own request, and its faults are the sender's.
-        if (!_dispatching)
+        // A call the game's own request ran at once (offline) is the game's doing, and its faults the sender's.
+        if (!_dispatching || _sending)
         {
             _receiver?.OnRemoteCall(call);
             return;

@@ -67,9 +67,7 @@ internal sealed class PlaybackNetworkService : INetworkService
             return false;
         }
         if (!_room.Offline) return _room.State == NetworkClientState.InRoom;
-        if (CallReceiver is not { } receiver) return false;
-        receiver.OnRemoteCall(new RemoteCall(LocalActorNumber, name, CallArguments.Unpack(request.Arguments)));
-        return true;
+        return OfflineCall.Run(CallReceiver, LocalActorNumber, request, _log);
     }
 
     public void AddCallbackTarget(INetworkCallbacks target)
