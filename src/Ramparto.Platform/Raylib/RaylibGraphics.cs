@@ -24,6 +24,24 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
 
     private const int MaxCircleSegments = 128;
 
+    // Raylib's own shader multiplies a texel by the vertex colour and a diffuse colour for everything it
+    // draws; a software renderer pays for that per pixel. Shapes need only their colour, and a picture drawn
+    // back untinted only its texels: the results are the same, bit for bit, at about two thirds of the cost.
+    private const string ColourOnlyShader = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
+    private const string TexelOnlyShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
+
     private static readonly string[] WellKnownFonts =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
@@ -40,6 +58,8 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     private readonly Font _largeFont;
     private readonly Font _smallFont;
     private readonly bool _ownsFonts;
+    private readonly Shader _colourOnly;
+    private readonly Shader _texelOnly;
 
     // GPU copies of the textures drawn so far, found by texture. The list lets a copy whose texture the
     // game has let go of be unloaded at the start of a frame; the rest go with the graphics.
@@ -50,6 +70,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
 
     // Drawing into a picture blends alpha as coverage; whatever changes the blend mode there must put that back.
     private bool _inPicture;
+    private bool _clipped;
     private Vector2[] _inner = new Vector2[MaxCircleSegments];
     private Vector2[] _outer = new Vector2[MaxCircleSegments];
     private bool _disposed;
@@ -59,6 +80,9 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         _log = logs.CreateLogger("Graphics");
         if (!IsWindowReady()) throw new InvalidOperationException("The window must be open before graphics are created.");
         (_largeFont, _smallFont, _ownsFonts) = LoadUiFonts();
+        // Where a shader does not compile, Raylib hands back its own, which draws the same.
+        _colourOnly = LoadShaderFromMemory(null, ColourOnlyShader);
+        _texelOnly = LoadShaderFromMemory(null, TexelOnlyShader);
         // Shapes come in either winding; none is meant to be hidden by it.
         Rlgl.DisableBackfaceCulling();
     }
@@ -118,6 +142,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         // Left sharp: triangles are drawn side by side in fans, where fading their edges would show the seams.
         ClearIfPending();
         DrawCalls++;
+        BeginShaderMode(_colourOnly);
         DrawTriangle(a, b, c, ToRaylib(color));
     }
 
@@ -152,6 +177,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         var height = (int)MathF.Round(topLeft.Y + size.Y) - y;
         ClearIfPending();
         DrawCalls++;
+        BeginShaderMode(_colourOnly);
         DrawRectangleGradientV(x, y, width, height, ToRaylib(top), ToRaylib(bottom));
     }
 
@@ -177,6 +203,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         if (!gpu.IsValid) return;
         ClearIfPending();
         DrawCalls++;
+        EndShaderMode();
         DrawTexturePro(gpu.Texture, new Rectangle(0f, 0f, texture.Width, texture.Height),
             new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y), Vector2.Zero, 0f, ToRaylib(tint));
     }
@@ -185,6 +212,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     {
         ClearIfPending();
         DrawCalls++;
+        EndShaderMode();
         DrawTextEx(FontFor(size), text, topLeft, size, Spacing(size), ToRaylib(color));
     }
 
@@ -194,16 +222,23 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     {
         // A clear inside the clip would clear the clip only.
         ClearIfPending();
-        BeginScissorMode((int)topLeft.X, (int)topLeft.Y, (int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y));
+        var (x, y, width, height) = ((int)topLeft.X, (int)topLeft.Y, (int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y));
+        BeginScissorMode(x, y, width, height);
+        // A picture keeps its top row first, so there the clip's rows count from the top.
+        if (_inPicture) Rlgl.Scissor(x, y, width, height);
+        _clipped = true;
     }
 
-    public void EndClip() => EndScissorMode();
+    public void EndClip()
+    {
+        EndScissorMode();
+        _clipped = false;
+    }
 
     public IPicture? CreatePicture(int width, int height)
     {
         if (width <= 0 || height <= 0) return null;
-        var target = LoadRenderTexture(width, height);
-        if (!IsRenderTextureValid(target))
+        if (PictureTarget.Load(width, height) is not { } target)
         {
             _log.LogWarning("Could not make a {Width}x{Height} offscreen picture; cached drawing is drawn anew each frame", width, height);
             return null;
@@ -220,6 +255,9 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         foreach (var gpu in _gpuTextures) gpu.Unload();
         _gpuTextures.Clear();
         foreach (var picture in _pictures.ToArray()) picture.Dispose();
+        EndShaderMode();
+        UnloadOwnShader(_colourOnly);
+        UnloadOwnShader(_texelOnly);
         if (!_ownsFonts) return;
         UnloadFont(_largeFont);
         UnloadFont(_smallFont);
@@ -275,6 +313,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         if (n == 0) return;
         ClearIfPending();
         DrawCalls++;
+        BeginShaderMode(_colourOnly);
         // A fan inside plus two triangles across each edge; the batch is flushed first if they would not fit.
         Rlgl.CheckRenderBatchLimit(3 * (n - 2) + 6 * n);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
@@ -304,6 +343,12 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     }
 
     private static void Vertex(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
+
+    // A shader that failed to load is Raylib's own, which is not ours to unload.
+    private static void UnloadOwnShader(Shader shader)
+    {
+        if (shader.Id != Rlgl.GetShaderIdDefault()) UnloadShader(shader);
+    }
 
     private void ClearIfPending()
     {
@@ -406,6 +451,11 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             // The window's clear must not land in the picture.
             owner.ClearIfPending();
             BeginTextureMode(target);
+            // Top row first, as the window keeps its pixels, so that an opaque picture is copied there unturned.
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, Width, 0, Height, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
             ClearBackground(new RlColor(0, 0, 0, 0));
             Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, GlOne, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
             BeginBlendMode(BlendMode.CustomSeparate);
@@ -426,15 +476,21 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             if (hidesWindow) owner._pendingClear = null;
             else owner.ClearIfPending();
             owner.DrawCalls++;
-            // Opaque pixels replace what is below: no blending, which a software renderer pays for per pixel.
+            // Opaque pixels replace what is below: no blending, which a software renderer pays for per pixel,
+            // and on the window, unclipped, not even drawing: the pixels are copied.
             if (opaque)
             {
                 Rlgl.DrawRenderBatchActive();
+                if (!owner._inPicture && !owner._clipped)
+                {
+                    PictureTarget.CopyToWindow(target, x, y, width, height, GetRenderHeight());
+                    return;
+                }
                 Rlgl.DisableColorBlend();
             }
             else BeginBlendMode(BlendMode.AlphaPremultiply);
-            // Render textures are stored bottom row first: the top rows are the last ones, read upside down.
-            DrawTexturePro(target.Texture, new Rectangle(0, Height - height, width, -height),
+            BeginShaderMode(owner._texelOnly);
+            DrawTexturePro(target.Texture, new Rectangle(0, 0, width, height),
                 new Rectangle(x, y, width, height), Vector2.Zero, 0f, RlColor.White);
             if (opaque)
             {
@@ -454,20 +510,20 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             }
             owner.ClearIfPending();
             owner.DrawCalls++;
+            EndShaderMode();
             var bottomRight = topRight + bottomLeft - topLeft;
             BeginBlendMode(BlendMode.AlphaPremultiply);
             Rlgl.SetTexture(target.Texture.Id);
             Rlgl.Begin(DrawMode.Quads);
             // The picture's colours are premultiplied, so the tint is too.
             Rlgl.Color4ub((byte)(tint.R * tint.A / 255), (byte)(tint.G * tint.A / 255), (byte)(tint.B * tint.A / 255), tint.A);
-            // Bottom row first in the texture: the picture's top is at v = 1.
-            Rlgl.TexCoord2f(0f, 1f);
-            Vertex(topLeft);
             Rlgl.TexCoord2f(0f, 0f);
+            Vertex(topLeft);
+            Rlgl.TexCoord2f(0f, 1f);
             Vertex(bottomLeft);
-            Rlgl.TexCoord2f(1f, 0f);
-            Vertex(bottomRight);
             Rlgl.TexCoord2f(1f, 1f);
+            Vertex(bottomRight);
+            Rlgl.TexCoord2f(1f, 0f);
             Vertex(topRight);
             Rlgl.End();
             Rlgl.SetTexture(0);

@@ -50,6 +50,7 @@ public sealed class RaylibWindowHost : Host
 
     protected override HostBackends Open()
     {
+        var rasterizerThreads = SoftwareRasterizer.Configure();
         using (DisplayCheck.Connect())
         {
             RaylibLog.Attach(Logs.CreateLogger("Raylib"));
@@ -67,6 +68,13 @@ public sealed class RaylibWindowHost : Host
             }
         }
         if (!IsWindowReady()) throw new HostStartupException("Could not open the window; the display may lack OpenGL 3.3.");
+        var renderer = SoftwareRasterizer.RendererName() ?? "unknown";
+        if (rasterizerThreads is null) Log.LogInformation("Renderer {Renderer}", renderer);
+        else
+        {
+            Log.LogInformation("Renderer {Renderer}; {Variable}={Threads} set for the software rasterizer, {Running} of its threads running",
+                renderer, SoftwareRasterizer.ThreadsVariable, rasterizerThreads, SoftwareRasterizer.RunningThreads());
+        }
         SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         SetWindowMinSize(MinimumWidth, MinimumHeight);
         _graphics = new RaylibGraphics(Logs);
