@@ -29,6 +29,8 @@ internal static partial class Program
         // A load generator started by the load benchmark: its output is for the benchmark to read.
         if (args.Length > 0 && args[0] == LoadBenchmark.WorkerCommand)
             return LoadGenerator.Run(args[1..]);
+        if (args.Length > 0 && args[0] == WindowFloor.WorkerCommand)
+            return WindowFloor.Run(args[1..]);
         if (args.Length > 0 && Parameterised.TryGetValue(args[0], out var withOptions))
         {
             Console.WriteLine($"== {args[0]}");

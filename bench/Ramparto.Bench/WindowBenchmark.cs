@@ -55,9 +55,16 @@ internal static partial class WindowBenchmark
             }
             Console.WriteLine($"display {display.Name}, {Environment.ProcessorCount} processors, {Measured} frames measured, median of {Pairs} pairs of runs");
             var failed = 0;
-            failed += Measure("menu", [], profile, root, display.Name, shots) ? 0 : 1;
-            failed += Measure("match", ["--autoplay", "--seed", "2"], profile, root, display.Name, shots) ? 0 : 1;
+            failed += Measure("menu", (frames, shot) => RunFrom(profile, root, [], frames, display.Name, shot), Path.Combine(shots, "menu.png")) ? 0 : 1;
+            failed += Measure("match", (frames, shot) => RunFrom(profile, root, ["--autoplay", "--seed", "2"], frames, display.Name, shot),
+                Path.Combine(shots, "match.png")) ? 0 : 1;
             Console.WriteLine($"screenshots of the last long runs in {shots}");
+            // The floor: what a bare window of the same size costs with one full-window picture a frame.
+            foreach (var (mode, description) in WindowFloor.Modes)
+            {
+                failed += Measure($"floor, one full-window picture {description}",
+                    (frames, _) => Run(BenchProgram, [WindowFloor.WorkerCommand, frames.ToString(CultureInfo.InvariantCulture), mode], frames, display.Name), null) ? 0 : 1;
+            }
             return failed == 0 ? 0 : 1;
         }
         finally
@@ -66,15 +73,19 @@ internal static partial class WindowBenchmark
         }
     }
 
-    private static bool Measure(string scene, string[] args, string profile, string root, string display, string shots)
+    private static string GameProgram => Path.Combine(AppContext.BaseDirectory, "Ramparto.dll");
+    private static string BenchProgram => Path.Combine(AppContext.BaseDirectory, "Ramparto.Bench.dll");
+
+    /// <param name="run">One run of the given frames, leaving a screenshot where a path is given.</param>
+    private static bool Measure(string scene, Func<int, string?, RunFigures?> run, string? screenshot)
     {
         var cpu = new List<double>();
         var wall = new List<double>();
         var calls = new List<double>();
         for (var pair = 0; pair < Pairs; pair++)
         {
-            var shortRun = RunFrom(profile, root, args, ShortRun, display, null);
-            var longRun = RunFrom(profile, root, args, ShortRun + Measured, display, Path.Combine(shots, scene + ".png"));
+            var shortRun = run(ShortRun, null);
+            var longRun = run(ShortRun + Measured, screenshot);
             if (shortRun is null || longRun is null) return false;
             cpu.Add((longRun.Value.CpuSeconds - shortRun.Value.CpuSeconds) * 1000.0 / Measured);
             wall.Add((longRun.Value.WallSeconds - shortRun.Value.WallSeconds) * 1000.0 / Measured);
@@ -93,12 +104,18 @@ internal static partial class WindowBenchmark
         var dataDir = Path.Combine(root, "run");
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
         CopyDirectory(profile, dataDir);
-        string[] all = [.. args, "--data-dir", dataDir, "--frames", frames.ToString(CultureInfo.InvariantCulture)];
+        // A run that hit an exception measures nothing worth reporting.
+        string[] all = ["--fail-fast", .. args, "--data-dir", dataDir, "--frames", frames.ToString(CultureInfo.InvariantCulture)];
         if (screenshot is not null) all = [.. all, "--screenshot", screenshot];
+        return Run(GameProgram, all, frames, display);
+    }
 
+    /// <summary>One windowed run of a program that ends by saying how many frames and draw calls it drew; null when it failed.</summary>
+    private static RunFigures? Run(string program, string[] all, int frames, string display)
+    {
         var before = ChildCpuSeconds();
         var clock = Stopwatch.StartNew();
-        var (exit, log) = Game.Run(all, display);
+        var (exit, log) = Game.Run(program, all, display);
         var wallSeconds = clock.Elapsed.TotalSeconds;
         var cpuSeconds = ChildCpuSeconds() - before;
         var drew = Drew().Match(log);
@@ -136,7 +153,9 @@ internal static partial class WindowBenchmark
     /// <summary>The built game as its own process; the log is both output streams.</summary>
     private static class Game
     {
-        public static (int Exit, string Log) Run(string[] args, string? display)
+        public static (int Exit, string Log) Run(string[] args, string? display) => Run(GameProgram, ["--fail-fast", .. args], display);
+
+        public static (int Exit, string Log) Run(string program, string[] args, string? display)
         {
             var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
             {
@@ -144,9 +163,7 @@ internal static partial class WindowBenchmark
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ramparto.dll"));
-            // A run that hit an exception measures nothing worth reporting.
-            start.ArgumentList.Add("--fail-fast");
+            start.ArgumentList.Add(program);
             foreach (var arg in args) start.ArgumentList.Add(arg);
             if (display is not null)
             {

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
 namespace Ramparto.Desktop.Tests;
@@ -34,6 +35,11 @@ public class WindowSmokeTests(ITestOutputHelper output, HeldDisplay smoke) : ICl
         Assert.Equal((1280, 720), (image.Width, image.Height));
         var colours = image.Pixels.Distinct().Count();
         Assert.True(colours > 16, $"The screenshot looks blank: only {colours} distinct colours.");
+        // The thread count the game sets for a software renderer reaches it: Mesa reads the C library's
+        // environment, which .NET's own copy does not change.
+        var threads = Regex.Match(log, @"LP_NUM_THREADS=(\d+) set for the software rasterizer, (\d+) of its threads running");
+        if (threads.Success && log.Contains("Renderer llvmpipe", StringComparison.Ordinal))
+            Assert.True(threads.Groups[1].Value == threads.Groups[2].Value, $"The software renderer did not get its thread count: {threads.Value}");
         // A missing sound device is told once, by the game's own line, not again by Raylib.
         Assert.DoesNotContain("AUDIO:", log, StringComparison.Ordinal);
         // The menu, not a match: no fighter's health bar along the top.

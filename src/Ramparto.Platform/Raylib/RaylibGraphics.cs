@@ -434,8 +434,9 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     }
 
     /// <summary>
-    /// A render texture holding premultiplied colour: drawn into with alpha added up as coverage, so that
-    /// shapes over transparency keep their true opacity, and drawn back with premultiplied blending.
+    /// A render texture (a <see cref="PictureTarget"/>, top row first) holding premultiplied colour: drawn into
+    /// with alpha added up as coverage, so that shapes over transparency keep their true opacity, and drawn
+    /// back with premultiplied blending, or copied where it is opaque.
     /// </summary>
     private sealed class Picture(RaylibGraphics owner, RenderTexture2D target) : IPicture
     {
@@ -481,7 +482,8 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             if (opaque)
             {
                 Rlgl.DrawRenderBatchActive();
-                if (!owner._inPicture && !owner._clipped)
+                // Pixels are copied one to one: not where the window's pixels are not its drawing units (high DPI).
+                if (!owner._inPicture && !owner._clipped && GetRenderWidth() == GetScreenWidth() && GetRenderHeight() == GetScreenHeight())
                 {
                     PictureTarget.CopyToWindow(target, x, y, width, height, GetRenderHeight());
                     return;

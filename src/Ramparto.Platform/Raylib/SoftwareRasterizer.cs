@@ -17,6 +17,7 @@ internal static partial class SoftwareRasterizer
     public const int Threads = 1;
 
     private const string ThreadNamePrefix = "llvmpipe-";
+    private const uint GlRenderer = 0x1F01;
 
     /// <summary>
     /// The thread count to set, or null to leave the environment alone: the user chose one, or GL will
@@ -76,8 +77,6 @@ internal static partial class SoftwareRasterizer
             return null;
         }
     }
-
-    private const uint GlRenderer = 0x1F01;
 
     [LibraryImport("libGL.so.1")]
     private static partial nint glGetString(uint name);
