@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Ramparto.Net.Contract;
 using Ramparto.Platform.Networking;
 
 namespace Ramparto.Platform.Replays;
@@ -133,12 +134,12 @@ internal sealed class NetworkTap : INetworkService, INetworkCallbacks, IRemoteCa
 
     void INetworkCallbacks.OnCreatedRoom() => Raise(CallbackKind.CreatedRoom, static l => l.OnCreatedRoom());
 
-    void INetworkCallbacks.OnCreateRoomFailed(RoomErrorCode code, string message) =>
+    void INetworkCallbacks.OnCreateRoomFailed(ErrorCode code, string message) =>
         Raise(CallbackKind.CreateRoomFailed, l => l.OnCreateRoomFailed(code, message), (int)code, message);
 
     void INetworkCallbacks.OnJoinedRoom() => Raise(CallbackKind.JoinedRoom, static l => l.OnJoinedRoom());
 
-    void INetworkCallbacks.OnJoinRandomFailed(RoomErrorCode code, string message) =>
+    void INetworkCallbacks.OnJoinRandomFailed(ErrorCode code, string message) =>
         Raise(CallbackKind.JoinRandomFailed, l => l.OnJoinRandomFailed(code, message), (int)code, message);
 
     void INetworkCallbacks.OnLeftRoom() => Raise(CallbackKind.LeftRoom, static l => l.OnLeftRoom());
