@@ -64,22 +64,22 @@ internal sealed class Lifecycle
         if (!c.Awoken)
         {
             c.Awoken = true;
-            c.Awake();
+            _engine.Failures.Run(c, nameof(Component.Awake), static x => x.Awake());
             if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.EnableHookCalled)
         {
             c.EnableHookCalled = true;
-            c.OnEnable();
+            _engine.Failures.Run(c, nameof(Component.OnEnable), static x => x.OnEnable());
             if (!c.Started) _pendingStart.Add(c);
         }
     }
 
-    private static void Deactivate(Component c)
+    private void Deactivate(Component c)
     {
         if (!c.EnableHookCalled) return;
         c.EnableHookCalled = false;
-        c.OnDisable();
+        _engine.Failures.Run(c, nameof(Component.OnDisable), static x => x.OnDisable());
     }
 
     /// <summary>Runs the start hook of every component that became active since the last frame.</summary>
@@ -98,7 +98,7 @@ internal sealed class Lifecycle
                 }
                 c.Started = true;
                 Register(c);
-                c.Start();
+                _engine.Failures.Run(c, nameof(Component.Start), static x => x.Start());
             }
             _startScratch.Clear();
         }
@@ -117,7 +117,7 @@ internal sealed class Lifecycle
         if (c.IsDestroyed) return;
         Deactivate(c);
         c.IsDestroyed = true;
-        if (c.Awoken) c.OnDestroy();
+        if (c.Awoken) _engine.Failures.Run(c, nameof(Component.OnDestroy), static x => x.OnDestroy());
         _engine.Routines.StopAll(c);
     }
 

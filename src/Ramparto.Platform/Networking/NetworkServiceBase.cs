@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Ramparto.Net.Contract;
@@ -62,7 +63,7 @@ public abstract class NetworkServiceBase : INetworkService
             _offline = true;
             State = NetworkClientState.ConnectedToMaster;
             Log.LogInformation("Offline mode on");
-            Queue(() => Raise(nameof(INetworkCallbacks.OnConnectedToMaster), static l => l.OnConnectedToMaster()));
+            Queue(() => Raise(static l => l.OnConnectedToMaster()));
         }
     }
 
@@ -162,7 +163,7 @@ public abstract class NetworkServiceBase : INetworkService
         if (_offline)
         {
             LeftRoom();
-            Queue(() => Raise(nameof(INetworkCallbacks.OnLeftRoom), static l => l.OnLeftRoom()));
+            Queue(() => Raise(static l => l.OnLeftRoom()));
             return true;
         }
         // The player is done with the room: none of its calls run any more.
@@ -179,7 +180,7 @@ public abstract class NetworkServiceBase : INetworkService
         var wasOffline = _offline;
         EndSession();
         Log.LogInformation(wasOffline ? "Offline mode ended by disconnect" : "Disconnected by this client");
-        Queue(() => Raise(nameof(INetworkCallbacks.OnDisconnected), static l => l.OnDisconnected(DisconnectCause.DisconnectByClient)));
+        Queue(() => Raise(static l => l.OnDisconnected(DisconnectCause.DisconnectByClient)));
     }
 
     public bool SendCall(string name, RpcTarget target, params object?[] arguments)
@@ -258,7 +259,7 @@ public abstract class NetworkServiceBase : INetworkService
             _transport?.Send(ServerMethods.SetNickName, new NickNameRequest(_nickName));
         State = NetworkClientState.ConnectedToMaster;
         Log.LogInformation(again ? "Connected to the room service again" : "Connected to the room service");
-        Raise(nameof(INetworkCallbacks.OnConnectedToMaster), static l => l.OnConnectedToMaster());
+        Raise(static l => l.OnConnectedToMaster());
     }
 
     internal void ApplyReconnecting(string reason)
@@ -272,7 +273,7 @@ public abstract class NetworkServiceBase : INetworkService
     {
         EndSession();
         Log.LogWarning("Disconnected from the room service ({Cause}): {Reason}", cause, reason);
-        Raise(nameof(INetworkCallbacks.OnDisconnected), l => l.OnDisconnected(cause));
+        Raise(l => l.OnDisconnected(cause));
     }
 
     internal void ApplyMessage(string method, object payload)
@@ -284,31 +285,31 @@ public abstract class NetworkServiceBase : INetworkService
                     joined.Players.Select(p => new RoomPlayer(p.ActorNumber, p.NickName)));
                 State = NetworkClientState.InRoom;
                 Log.LogInformation("In room {Room} as actor {Actor}; master client is {Master}", joined.RoomName, joined.ActorNumber, joined.MasterActorNumber);
-                if (joined.Created) Raise(nameof(INetworkCallbacks.OnCreatedRoom), static l => l.OnCreatedRoom());
-                Raise(nameof(INetworkCallbacks.OnJoinedRoom), static l => l.OnJoinedRoom());
+                if (joined.Created) Raise(static l => l.OnCreatedRoom());
+                Raise(static l => l.OnJoinedRoom());
                 break;
             case (ClientMethods.RoomLeft, RoomLeftMessage left):
                 Log.LogInformation("Left room {Room}", left.RoomName);
                 LeftRoom();
-                Raise(nameof(INetworkCallbacks.OnLeftRoom), static l => l.OnLeftRoom());
+                Raise(static l => l.OnLeftRoom());
                 break;
             case (ClientMethods.PlayerJoined, PlayerInfo info) when _room is { } room:
                 var entered = new RoomPlayer(info.ActorNumber, info.NickName);
                 room.Add(entered);
-                Raise(nameof(INetworkCallbacks.OnPlayerEnteredRoom), l => l.OnPlayerEnteredRoom(entered));
+                Raise(l => l.OnPlayerEnteredRoom(entered));
                 break;
             case (ClientMethods.PlayerLeft, PlayerLeftMessage gone) when _room is { } room:
                 var leaver = room.Remove(gone.ActorNumber) ?? new RoomPlayer(gone.ActorNumber, "");
-                Raise(nameof(INetworkCallbacks.OnPlayerLeftRoom), l => l.OnPlayerLeftRoom(leaver));
+                Raise(l => l.OnPlayerLeftRoom(leaver));
                 break;
             case (ClientMethods.PlayerNickNameChanged, PlayerInfo info) when _room is { } room:
                 var renamed = room.Rename(info.ActorNumber, info.NickName);
-                Raise(nameof(INetworkCallbacks.OnPlayerNickNameChanged), l => l.OnPlayerNickNameChanged(renamed));
+                Raise(l => l.OnPlayerNickNameChanged(renamed));
                 break;
             case (ClientMethods.MasterClientSwitched, MasterClientSwitchedMessage switched) when _room is { } room:
                 room.Master = switched.MasterActorNumber;
                 var master = room.Find(switched.MasterActorNumber) ?? new RoomPlayer(switched.MasterActorNumber, "");
-                Raise(nameof(INetworkCallbacks.OnMasterClientSwitched), l => l.OnMasterClientSwitched(master));
+                Raise(l => l.OnMasterClientSwitched(master));
                 break;
             case (ClientMethods.RemoteCall, RelayedCall call) when State == NetworkClientState.InRoom:
                 HoldCall(new RemoteCall(call.SenderActorNumber, call.Name, CallArguments.Unpack(call.Arguments)));
@@ -332,18 +333,18 @@ public abstract class NetworkServiceBase : INetworkService
             case Operation.JoinRandomRoom when State == NetworkClientState.JoiningRoom:
                 State = NetworkClientState.ConnectedToMaster;
                 _randomJoinFailed = code == ErrorCode.NoRandomMatchFound;
-                Raise(nameof(INetworkCallbacks.OnJoinRandomFailed), l => l.OnJoinRandomFailed(code, error.Message));
+                Raise(l => l.OnJoinRandomFailed(code, error.Message));
                 break;
             case Operation.CreateRoom or Operation.JoinOrCreateRoom when State == NetworkClientState.JoiningRoom:
                 State = NetworkClientState.ConnectedToMaster;
-                Raise(nameof(INetworkCallbacks.OnCreateRoomFailed), l => l.OnCreateRoomFailed(code, error.Message));
+                Raise(l => l.OnCreateRoomFailed(code, error.Message));
                 break;
             case Operation.LeaveRoom when State == NetworkClientState.LeavingRoom:
                 if (code == ErrorCode.NotInRoom)
                 {
                     // The service has us in no room: the leave is as good as done.
                     LeftRoom();
-                    Raise(nameof(INetworkCallbacks.OnLeftRoom), static l => l.OnLeftRoom());
+                    Raise(static l => l.OnLeftRoom());
                 }
                 else
                 {
@@ -369,8 +370,8 @@ public abstract class NetworkServiceBase : INetworkService
         State = NetworkClientState.InRoom;
         Queue(() =>
         {
-            if (created) Raise(nameof(INetworkCallbacks.OnCreatedRoom), static l => l.OnCreatedRoom());
-            Raise(nameof(INetworkCallbacks.OnJoinedRoom), static l => l.OnJoinedRoom());
+            if (created) Raise(static l => l.OnCreatedRoom());
+            Raise(static l => l.OnJoinedRoom());
         });
     }
 
@@ -413,21 +414,12 @@ public abstract class NetworkServiceBase : INetworkService
 
     private void DeliverHeldCalls()
     {
-        while (CallReceiver is { } receiver && _heldCalls.TryDequeue(out var call))
-        {
-            try
-            {
-                receiver.OnRemoteCall(call);
-            }
-            catch (Exception e)
-            {
-                Log.LogError(e, "Remote call {Call} from actor {Actor} failed", call.Name, call.SenderActorNumber);
-            }
-        }
+        while (CallReceiver is { } receiver && _heldCalls.TryDequeue(out var call)) receiver.OnRemoteCall(call);
     }
 
-    private void Raise(string callback, Action<INetworkCallbacks> invoke)
+    private void Raise(Action<INetworkCallbacks> invoke)
     {
+        List<Exception>? failures = null;
         foreach (var listener in _listenerSnapshot)
         {
             // One that unregistered during this pass hears no more.
@@ -438,9 +430,12 @@ public abstract class NetworkServiceBase : INetworkService
             }
             catch (Exception e)
             {
-                Log.LogError(e, "Network callback {Callback} of {Listener} failed", callback, listener);
+                // The others still hear it; the fault then goes to whoever dispatches.
+                (failures ??= new()).Add(e);
             }
         }
+        if (failures is [var only]) ExceptionDispatchInfo.Throw(only);
+        if (failures is not null) throw new AggregateException("Several network listeners failed.", failures);
     }
 
     /// <summary>The current room as last reported, players by actor number.</summary>

@@ -1,5 +1,5 @@
-using Microsoft.Extensions.Logging;
 using Ramparto.Net.Contract;
+using Ramparto.Platform.Core;
 using Ramparto.Platform.Networking;
 
 namespace Ramparto.Platform.Replays;
@@ -14,7 +14,7 @@ internal sealed class NetworkTap : INetworkService, INetworkCallbacks, IRemoteCa
 {
     private readonly INetworkService _inner;
     private readonly Recorder _recorder;
-    private readonly ILogger _log;
+    private readonly HookFailures _failures;
     private readonly List<INetworkCallbacks> _listeners = new();
     private INetworkCallbacks[] _snapshot = [];
     private IRemoteCallReceiver? _receiver;
@@ -24,11 +24,11 @@ internal sealed class NetworkTap : INetworkService, INetworkCallbacks, IRemoteCa
     // the game asked from a callback of the dispatch, and playback runs it again from the same request.
     private bool _sending;
 
-    public NetworkTap(INetworkService inner, Recorder recorder, ILogger log)
+    public NetworkTap(INetworkService inner, Recorder recorder, HookFailures failures)
     {
         _inner = inner;
         _recorder = recorder;
-        _log = log;
+        _failures = failures;
         inner.AddCallbackTarget(this);
     }
 
@@ -120,12 +120,22 @@ internal sealed class NetworkTap : INetworkService, INetworkCallbacks, IRemoteCa
 
     void IRemoteCallReceiver.OnRemoteCall(RemoteCall call)
     {
-        if (_dispatching && !_sending)
+        // A call the game's own request ran at once (offline) is the game's doing, and its faults the sender's.
+        if (!_dispatching || _sending)
         {
-            _recorder.RecordRoomIfChanged(_inner);
-            _recorder.RecordCall(call);
+            _receiver?.OnRemoteCall(call);
+            return;
         }
-        _receiver?.OnRemoteCall(call);
+        _recorder.RecordRoomIfChanged(_inner);
+        _recorder.RecordCall(call);
+        if (_receiver is not { } receiver) return;
+        try
+        {
+            receiver.OnRemoteCall(call);
+        }
+        catch (Exception e) when (_failures.Contain(e, receiver, $"Remote call {call.Name} from actor {call.SenderActorNumber}"))
+        {
+        }
     }
 
     void INetworkCallbacks.OnConnectedToMaster() => Raise(CallbackKind.ConnectedToMaster, static l => l.OnConnectedToMaster());
@@ -152,6 +162,21 @@ internal sealed class NetworkTap : INetworkService, INetworkCallbacks, IRemoteCa
 
     void INetworkCallbacks.OnMasterClientSwitched(RoomPlayer newMaster) => Raise(CallbackKind.MasterSwitched, l => l.OnMasterClientSwitched(newMaster), player: newMaster);
 
+    private static string CallbackName(CallbackKind kind) => kind switch
+    {
+        CallbackKind.ConnectedToMaster => nameof(INetworkCallbacks.OnConnectedToMaster),
+        CallbackKind.Disconnected => nameof(INetworkCallbacks.OnDisconnected),
+        CallbackKind.CreatedRoom => nameof(INetworkCallbacks.OnCreatedRoom),
+        CallbackKind.CreateRoomFailed => nameof(INetworkCallbacks.OnCreateRoomFailed),
+        CallbackKind.JoinedRoom => nameof(INetworkCallbacks.OnJoinedRoom),
+        CallbackKind.JoinRandomFailed => nameof(INetworkCallbacks.OnJoinRandomFailed),
+        CallbackKind.LeftRoom => nameof(INetworkCallbacks.OnLeftRoom),
+        CallbackKind.PlayerEntered => nameof(INetworkCallbacks.OnPlayerEnteredRoom),
+        CallbackKind.PlayerLeft => nameof(INetworkCallbacks.OnPlayerLeftRoom),
+        CallbackKind.NickNameChanged => nameof(INetworkCallbacks.OnPlayerNickNameChanged),
+        _ => nameof(INetworkCallbacks.OnMasterClientSwitched),
+    };
+
     private void Raise(CallbackKind kind, Action<INetworkCallbacks> invoke, int code = 0, string message = "", RoomPlayer? player = null)
     {
         if (_dispatching)
@@ -167,9 +192,8 @@ internal sealed class NetworkTap : INetworkService, INetworkCallbacks, IRemoteCa
             {
                 invoke(listener);
             }
-            catch (Exception e)
+            catch (Exception e) when (_failures.Contain(e, listener, CallbackName(kind)))
             {
-                _log.LogError(e, "Network callback {Callback} of {Listener} failed", kind, listener);
             }
         }
     }

@@ -28,6 +28,7 @@ public sealed class GameTestEnvironment : IDisposable
         ResetStatics();
         Engine = new Engine(new EngineOptions
         {
+            HookFailures = HookFailureMode.FailFast,
             Scenes = scenes ?? [],
             Device = new DeviceServices(Directories, Logs),
             Logs = Logs,

@@ -74,6 +74,7 @@ public sealed class RecordingTests : IDisposable
 
     private Engine Live(INetworkService network, string name, ScriptedInput input, int searchFrame, bool record) => new(new EngineOptions
     {
+        HookFailures = HookFailureMode.FailFast,
         Scenes = [Arena(searchFrame, record), new SceneDefinition("Elsewhere", _ => { })],
         Device = new DeviceServices(DataDirectories.UnderRoot(Path.Combine(_root, name)), NullLoggerFactory.Instance),
         Network = network,
@@ -117,6 +118,7 @@ public sealed class RecordingTests : IDisposable
     {
         using var engine = new Engine(new EngineOptions
         {
+            HookFailures = HookFailureMode.FailFast,
             Scenes = [Arena(searchFrame: 2, record: true), new SceneDefinition("Elsewhere", _ => { })],
             Device = new DeviceServices(DataDirectories.UnderRoot(Path.Combine(_root, "playback")), NullLoggerFactory.Instance),
             Playback = recording,
@@ -213,6 +215,7 @@ public sealed class RecordingTests : IDisposable
         var viewer = new ScriptedInput();
         using var engine = new Engine(new EngineOptions
         {
+            HookFailures = HookFailureMode.FailFast,
             Scenes = [Arena(searchFrame: 2, record: false), new SceneDefinition("Elsewhere", _ => { })],
             Device = new DeviceServices(DataDirectories.UnderRoot(Path.Combine(_root, "viewer")), NullLoggerFactory.Instance),
             Input = viewer,
@@ -257,6 +260,7 @@ public sealed class RecordingTests : IDisposable
         var input = new ScriptedInput();
         using var live = new Engine(new EngineOptions
         {
+            HookFailures = HookFailureMode.FailFast,
             Scenes = [Steady(record: true), new SceneDefinition("Elsewhere", _ => { })],
             Device = new DeviceServices(DataDirectories.UnderRoot(Path.Combine(_root, "steady")), NullLoggerFactory.Instance),
             Input = input,
@@ -278,6 +282,7 @@ public sealed class RecordingTests : IDisposable
 
         using var engine = new Engine(new EngineOptions
         {
+            HookFailures = HookFailureMode.FailFast,
             Scenes = [Steady(record: false), new SceneDefinition("Elsewhere", _ => { })],
             Device = new DeviceServices(DataDirectories.UnderRoot(Path.Combine(_root, "steady playback")), NullLoggerFactory.Instance),
             Playback = recording!,
