@@ -16,7 +16,7 @@ namespace Ramparto.Server.Tests;
 public sealed class DispatcherTests
 {
     [Fact]
-    public async Task MessagesLeaveInTheOrderTheyWereQueued()
+    public async Task MessagesLeaveInTheOrderTheyWereQueuedUnderTheClientInterfacesNames()
     {
         var client = new StalledClient();
         using var services = new ServiceCollection().AddMetrics().BuildServiceProvider();
@@ -25,10 +25,11 @@ public sealed class DispatcherTests
         dispatcher.Start(session);
 
         client.Release();
-        foreach (var method in new[] { "First", "Second", "Third" })
-            dispatcher.Send(session, method, 1);
+        dispatcher.PlayerJoined(session, new PlayerInfo(2, "Bob,3"));
+        dispatcher.RemoteCall(session, new RelayedCall(2, "LogText", []));
+        dispatcher.PlayerLeft(session, new PlayerLeftMessage(2, IsInactive: true));
 
-        foreach (var method in new[] { "First", "Second", "Third" })
+        foreach (var method in new[] { "PlayerJoined", "RemoteCall", "PlayerLeft" })
             Assert.Equal(method, await client.Attempts.ReadAsync().AsTask().WaitAsync(TestClient.Patience));
     }
 
@@ -36,17 +37,17 @@ public sealed class DispatcherTests
         new(new OneClientHub(client), new ServiceMetrics(services.GetRequiredService<IMeterFactory>(), Options.Create(new NodeOptions())),
             NullLogger<OutboundDispatcher>.Instance);
 
-    public static TheoryData<string, object, int> Floods => new()
+    public static TheoryData<string, bool, int> Floods => new()
     {
         // Many small messages fill the queue's places before its bytes; the first is out of the queue, on its way.
-        { "messages", new PlayerInfo(2, "Bob,3"), ClientSession.OutboxCapacity + 1 },
+        { "messages", false, ClientSession.OutboxCapacity + 1 },
         // Large calls fill its bytes long before its places; the one on its way still counts.
-        { "bytes", BigCall, ClientSession.MaxPendingBytes / MessageSize.Of(BigCall) },
+        { "bytes", true, ClientSession.MaxPendingBytes / MessageSize.Of(BigCall) },
     };
 
     [Theory]
     [MemberData(nameof(Floods))]
-    public async Task AClientThatStopsReadingIsCutOffOnceItsQueueIsFullAndWhatWaitedForItIsDropped(string full, object payload, int fits)
+    public async Task AClientThatStopsReadingIsCutOffOnceItsQueueIsFullAndWhatWaitedForItIsDropped(string full, bool large, int fits)
     {
         var client = new StalledClient();
         using var services = new ServiceCollection().AddMetrics().BuildServiceProvider();
@@ -54,15 +55,20 @@ public sealed class DispatcherTests
         var context = new FakeCallerContext();
         using var session = ClientSession.Attach(context);
         dispatcher.Start(session);
+        void Send()
+        {
+            if (large) dispatcher.RemoteCall(session, BigCall);
+            else dispatcher.PlayerJoined(session, new PlayerInfo(2, "Bob,3"));
+        }
 
-        dispatcher.Send(session, "First", payload);
-        Assert.Equal("First", await client.Attempts.ReadAsync().AsTask().WaitAsync(TestClient.Patience));
-        // The client never finishes reading "First": the rest waits in the queue, up to what it may hold.
+        Send();
+        Assert.NotNull(await client.Attempts.ReadAsync().AsTask().WaitAsync(TestClient.Patience));
+        // The client never finishes reading the first: the rest waits in the queue, up to what it may hold.
         for (var i = 0; i < fits - 1; i++)
-            dispatcher.Send(session, "More", payload);
+            Send();
         Assert.False(context.Aborted, $"cut off before its {full} were full");
 
-        dispatcher.Send(session, "OneTooMany", payload);
+        Send();
         Assert.True(context.Aborted);
         Assert.True(session.IsCutOff);
 
@@ -76,8 +82,8 @@ public sealed class DispatcherTests
     private static readonly RelayedCall BigCall = new(1, "LogText",
         [new StringArgument(new string('x', WireLimits.MaxStringArgumentLength)), new StringArgument(new string('y', WireLimits.MaxStringArgumentLength))]);
 
-    /// <summary>A client whose first send hangs until released.</summary>
-    private sealed class StalledClient : IClientProxy
+    /// <summary>A client whose first message hangs until released; it notes the name of every message it is handed.</summary>
+    private sealed class StalledClient : IRoomClient
     {
         private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private readonly Channel<string> _attempts = Channel.CreateUnbounded<string>();
@@ -86,30 +92,40 @@ public sealed class DispatcherTests
 
         public void Release() => _release.TrySetResult();
 
-        public Task SendCoreAsync(string method, object?[] args, CancellationToken cancellationToken = default)
+        public Task RoomJoined(RoomJoinedMessage message) => Attempt(nameof(RoomJoined));
+        public Task RoomLeft(RoomLeftMessage message) => Attempt(nameof(RoomLeft));
+        public Task PlayerJoined(PlayerInfo player) => Attempt(nameof(PlayerJoined));
+        public Task PlayerLeft(PlayerLeftMessage message) => Attempt(nameof(PlayerLeft));
+        public Task PlayerNickNameChanged(PlayerInfo player) => Attempt(nameof(PlayerNickNameChanged));
+        public Task MasterClientSwitched(MasterClientSwitchedMessage message) => Attempt(nameof(MasterClientSwitched));
+        public Task RemoteCall(RelayedCall call) => Attempt(nameof(RemoteCall));
+        public Task SeatReserved(SeatReservation reservation) => Attempt(nameof(SeatReserved));
+        public Task OperationFailed(OperationError error) => Attempt(nameof(OperationFailed));
+
+        private Task Attempt(string method)
         {
             _attempts.Writer.TryWrite(method);
             return _release.Task;
         }
     }
 
-    private sealed class OneClientHub(IClientProxy client) : IHubContext<RoomHub>
+    private sealed class OneClientHub(IRoomClient client) : IHubContext<RoomHub, IRoomClient>
     {
-        public IHubClients Clients { get; } = new OneClient(client);
+        public IHubClients<IRoomClient> Clients { get; } = new OneClient(client);
         public IGroupManager Groups => throw new NotSupportedException();
     }
 
-    private sealed class OneClient(IClientProxy client) : IHubClients
+    private sealed class OneClient(IRoomClient client) : IHubClients<IRoomClient>
     {
-        public IClientProxy Client(string connectionId) => client;
-        public IClientProxy All => throw new NotSupportedException();
-        public IClientProxy AllExcept(IReadOnlyList<string> excludedConnectionIds) => throw new NotSupportedException();
-        public IClientProxy Clients(IReadOnlyList<string> connectionIds) => throw new NotSupportedException();
-        public IClientProxy Group(string groupName) => throw new NotSupportedException();
-        public IClientProxy GroupExcept(string groupName, IReadOnlyList<string> excludedConnectionIds) => throw new NotSupportedException();
-        public IClientProxy Groups(IReadOnlyList<string> groupNames) => throw new NotSupportedException();
-        public IClientProxy User(string userId) => throw new NotSupportedException();
-        public IClientProxy Users(IReadOnlyList<string> userIds) => throw new NotSupportedException();
+        public IRoomClient Client(string connectionId) => client;
+        public IRoomClient All => throw new NotSupportedException();
+        public IRoomClient AllExcept(IReadOnlyList<string> excludedConnectionIds) => throw new NotSupportedException();
+        public IRoomClient Clients(IReadOnlyList<string> connectionIds) => throw new NotSupportedException();
+        public IRoomClient Group(string groupName) => throw new NotSupportedException();
+        public IRoomClient GroupExcept(string groupName, IReadOnlyList<string> excludedConnectionIds) => throw new NotSupportedException();
+        public IRoomClient Groups(IReadOnlyList<string> groupNames) => throw new NotSupportedException();
+        public IRoomClient User(string userId) => throw new NotSupportedException();
+        public IRoomClient Users(IReadOnlyList<string> userIds) => throw new NotSupportedException();
     }
 
     private sealed class FakeCallerContext : HubCallerContext

@@ -110,4 +110,4 @@ internal sealed class ClientSession : IDisposable
 }
 
 /// <param name="Bytes">Roughly what the message holds while it waits (<see cref="MessageSize"/>).</param>
-internal readonly record struct OutgoingMessage(string Method, object Payload, int Bytes);
+internal readonly record struct OutgoingMessage(string Method, object Payload, Func<IRoomClient, object, Task> Deliver, int Bytes);

@@ -42,11 +42,11 @@ internal sealed class SilentService : IAsyncDisposable
             {
                 if (message.Contains("\"protocol\"", StringComparison.Ordinal))
                     await SendAsync(socket, "{}");
-                else if (message.Contains($"\"target\":\"{ServerMethods.CreateRoom}\"", StringComparison.Ordinal))
+                else if (message.Contains($"\"target\":\"{nameof(IRoomServer.CreateRoom)}\"", StringComparison.Ordinal))
                     await SendAsync(socket, JsonSerializer.Serialize(new
                     {
                         type = 1,
-                        target = ClientMethods.RoomJoined,
+                        target = nameof(IRoomClient.RoomJoined),
                         arguments = new[]
                         {
                             new RoomJoinedMessage("Quiet", Created: true, ActorNumber: 1, MasterActorNumber: 1, new RoomOptions(),
