@@ -22,8 +22,11 @@ public sealed class FrameworkEngine : IDisposable
             Logs = Logs,
             Seed = 1,
         });
+        _scope = Engine.Enter();
         Engine.BootScene(0);
     }
+
+    private readonly IDisposable _scope;
 
     public Engine Engine { get; }
     public ThreadSafeLogs Logs { get; } = new();
@@ -50,6 +53,7 @@ public sealed class FrameworkEngine : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
+        _scope.Dispose();
         try
         {
             Directory.Delete(_root, recursive: true);

@@ -11,8 +11,8 @@ using Ramparto.Platform.Networking;
 namespace Ramparto.Game.Tests.Support;
 
 /// <summary>
-/// A headless engine over fresh data directories, with the game's statics (stores, player manager)
-/// forgotten before and after, so each test starts as a fresh install.
+/// A headless engine over fresh data directories, so each test starts as a fresh install. The test's code
+/// runs on this engine from construction to disposal: the game's statics resolve to it.
 /// </summary>
 public sealed class GameTestEnvironment : IDisposable
 {
@@ -22,7 +22,6 @@ public sealed class GameTestEnvironment : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "ramparto-game-tests", Guid.NewGuid().ToString("N"));
         Directories = (directories ?? DataDirectories.UnderRoot)(Root);
-        ResetStatics();
         Engine = new Engine(new EngineOptions
         {
             Scenes = scenes ?? [],
@@ -34,7 +33,10 @@ public sealed class GameTestEnvironment : IDisposable
             Audio = audio?.Invoke(Logs),
             Playback = playback,
         });
+        _scope = Engine.Enter();
     }
+
+    private readonly IDisposable _scope;
 
     public string Root { get; }
     public DataDirectories Directories { get; }
@@ -57,8 +59,8 @@ public sealed class GameTestEnvironment : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
         Engine.Dispose();
+        _scope.Dispose();
         if (Directory.Exists(Root)) Directory.Delete(Root, recursive: true);
     }
 
@@ -66,17 +68,5 @@ public sealed class GameTestEnvironment : IDisposable
     public void Frames(int count)
     {
         for (var i = 0; i < count; i++) Engine.Tick(1f / 60f);
-    }
-
-    private static void ResetStatics()
-    {
-        LocalStorage.Reset();
-        PlayerManager.instance = null;
-        MyGameManager.Instance = null;
-        PlayerProfile.ResetLaunchValues();
-        GameAnalyticsManager.Reset();
-        AnalyticsParameterTracking.ResetRunState();
-        SingularManager.Reset();
-        AdjustManager.Reset();
     }
 }

@@ -12,7 +12,13 @@ public sealed class GameObjectPool : Component
 {
     public const string ObjectName = "GameObjectPool";
 
-    private static GameObjectPool? _instance;
+    private static readonly EngineLocal<GameObjectPool?> s_instance = new();
+
+    private static GameObjectPool? _instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
     private static List<GameObject> tempList = new();
 
     private readonly Dictionary<ObjectTemplate, List<GameObject>> pooledObjects = new();
@@ -30,7 +36,7 @@ public sealed class GameObjectPool : Component
         {
             // A pool whose object is gone (a scene or engine torn down) holds nothing usable.
             if (_instance is { IsAlive: true }) return _instance;
-            var engine = Engine.Current ?? throw new InvalidOperationException("No engine is running, so there is no object pool.");
+            var engine = Engine.Running;
             _instance = engine.FindObjectOfType<GameObjectPool>() ?? engine.CreateObject(ObjectName).AddComponent<GameObjectPool>();
             return _instance;
         }
