@@ -1,4 +1,3 @@
-using Lumenfold;
 using Microsoft.Extensions.Logging.Abstractions;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
@@ -23,7 +22,6 @@ internal static class AIBenchmark
         var root = Directory.CreateTempSubdirectory("ramparto-bench-").FullName;
         try
         {
-            LocalStorage.Reset();
             using var engine = new Engine(new EngineOptions
             {
                 Scenes = GameBuild.ScenesFor(GameOptions.Default),
@@ -31,6 +29,8 @@ internal static class AIBenchmark
                 Seed = 1,
                 Input = new ScriptedInput(),
             });
+            // Outside its frames too, the game's statics here are this engine's.
+            using var running = engine.Enter();
             PlayerProfile.isTutorial = false;
             engine.BootScene(GameBuild.GamePlaySceneIndex);
             for (var t = 0f; !InPlay(); t += Step)
@@ -61,7 +61,6 @@ internal static class AIBenchmark
         }
         finally
         {
-            LocalStorage.Reset();
             Directory.Delete(root, recursive: true);
         }
         return Unattended();
@@ -76,7 +75,6 @@ internal static class AIBenchmark
         var root = Directory.CreateTempSubdirectory("ramparto-bench-").FullName;
         try
         {
-            LocalStorage.Reset();
             using var engine = new Engine(new EngineOptions
             {
                 Scenes = GameBuild.ScenesFor(new GameOptions { Autoplay = true }),
@@ -84,6 +82,8 @@ internal static class AIBenchmark
                 Seed = UnattendedSeed,
                 Input = new ScriptedInput(),
             });
+            // Outside its frames too, the game's statics here are this engine's.
+            using var running = engine.Enter();
             engine.BootScene(GameBuild.MenuSceneIndex);
             Autoplay? driver = null;
             for (var t = 0f; driver is not { Matches: >= UnattendedMatches }; t += Step)
@@ -98,7 +98,6 @@ internal static class AIBenchmark
         }
         finally
         {
-            LocalStorage.Reset();
             Directory.Delete(root, recursive: true);
         }
     }

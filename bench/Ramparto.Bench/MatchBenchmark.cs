@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Lumenfold;
 using Microsoft.Extensions.Logging.Abstractions;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
@@ -24,7 +23,6 @@ internal static class MatchBenchmark
         var root = Directory.CreateTempSubdirectory("ramparto-bench-").FullName;
         try
         {
-            LocalStorage.Reset();
             using var engine = new Engine(new EngineOptions
             {
                 Scenes = GameBuild.ScenesFor(new GameOptions { Autoplay = true }),
@@ -32,6 +30,8 @@ internal static class MatchBenchmark
                 Seed = 1,
                 Input = new ScriptedInput(),
             });
+            // Outside its frames too, the game's statics here are this engine's.
+            using var running = engine.Enter();
             var recordings = new List<Recording>();
             engine.Recorder.Finished += recordings.Add;
             engine.BootScene(GameBuild.GamePlaySceneIndex);
@@ -84,7 +84,6 @@ internal static class MatchBenchmark
         }
         finally
         {
-            LocalStorage.Reset();
             Directory.Delete(root, recursive: true);
         }
     }
