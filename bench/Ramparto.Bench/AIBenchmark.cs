@@ -1,7 +1,10 @@
 using Microsoft.Extensions.Logging.Abstractions;
+using Ramparto.Duel;
+using Ramparto.Opponents;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
 using Ramparto.Platform.Input;
+using Ramparto.Shell;
 
 namespace Ramparto.Bench;
 

@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging.Abstractions;
+using Ramparto.Duel;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
 using Ramparto.Platform.Input;
 using Ramparto.Platform.Networking;
 using Ramparto.Platform.Replays;
+using Ramparto.Shell;
 
 namespace Ramparto.Bench;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Ramparto.Duel;
 using Ramparto.Net.Contract;
 
 namespace Ramparto.Desktop;

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Ramparto.Desktop.Online;
+using Ramparto.Duel;
 using Ramparto.Net.Contract;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
@@ -7,6 +8,7 @@ using Ramparto.Platform.Hosting;
 using Ramparto.Platform.Networking;
 using Ramparto.Platform.Networking.Online;
 using Ramparto.Platform.Raylib;
+using Ramparto.Shell;
 
 namespace Ramparto.Desktop;
 
@@ -94,7 +96,7 @@ internal static class Program
                 return ExitFailure;
             }
             Host host = options.Headless
-                ? options.AutoplayOnline ? new RealTimeHeadlessHost(options.Frames, logs) : new HeadlessHost(options.Frames, logs)
+                ? options.AutoplayOnline ? new RealTimeHeadlessHost(options.Frames, logs, new RaylibImageDecoder()) : new HeadlessHost(options.Frames, logs, new RaylibImageDecoder())
                 : new RaylibWindowHost(options.Frames, options.ScreenshotPath, logs);
             host.Run(
                 backends =>
@@ -109,6 +111,7 @@ internal static class Program
                         Graphics = backends.Graphics,
                         Input = backends.Input,
                         Audio = backends.Audio,
+                        Images = backends.Images,
                         Network = Network(options, device, rooms, log, logs),
                     });
                 },

@@ -1,9 +1,11 @@
 using Microsoft.Extensions.Logging;
+using Ramparto.Duel;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
 using Ramparto.Platform.Hosting;
 using Ramparto.Platform.Raylib;
 using Ramparto.Platform.Replays;
+using Ramparto.Shell;
 
 namespace Ramparto.Desktop;
 
@@ -35,7 +37,7 @@ internal static class ReplayRunner
         {
             var recording = ReplayFile.Load(path, GameBuild.Version);
             log.LogInformation("Playing {Path}: {Frames} frames", path, recording.FrameCount);
-            Host host = options.Headless ? new HeadlessHost(options.Frames, logs) : new RaylibWindowHost(options.Frames, options.ScreenshotPath, logs);
+            Host host = options.Headless ? new HeadlessHost(options.Frames, logs, new RaylibImageDecoder()) : new RaylibWindowHost(options.Frames, options.ScreenshotPath, logs);
             string? result = null;
             Playback? played = null;
             host.Run(
@@ -47,6 +49,7 @@ internal static class ReplayRunner
                     Graphics = backends.Graphics,
                     Input = backends.Input,
                     Audio = backends.Audio,
+                    Images = backends.Images,
                     Playback = recording,
                 }),
                 engine =>

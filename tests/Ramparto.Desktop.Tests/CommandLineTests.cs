@@ -1,4 +1,5 @@
 using Ramparto.Desktop;
+using Ramparto.Duel;
 
 namespace Ramparto.Desktop.Tests;
 

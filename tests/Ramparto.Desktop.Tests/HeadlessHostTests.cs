@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
 using Ramparto.Platform.Hosting;
+using Ramparto.Platform.Raylib;
 
 namespace Ramparto.Desktop.Tests;
 
@@ -38,7 +39,7 @@ public class HeadlessHostTests : IDisposable
     private (HostResult Result, Probe Probe) Run(int? frameLimit, Probe probe)
     {
         var scene = new SceneDefinition("Probe", s => s.CreateObject("Probe").AddComponent(probe));
-        var result = new HeadlessHost(frameLimit, NullLoggerFactory.Instance).Run(
+        var result = new HeadlessHost(frameLimit, NullLoggerFactory.Instance, new RaylibImageDecoder()).Run(
             backends => new Engine(new EngineOptions
             {
                 Scenes = [scene],
@@ -47,6 +48,7 @@ public class HeadlessHostTests : IDisposable
                 Graphics = backends.Graphics,
                 Input = backends.Input,
                 Audio = backends.Audio,
+                Images = backends.Images,
             }),
             engine => engine.BootScene(0));
         return (result, probe);
@@ -94,6 +96,6 @@ public class HeadlessHostTests : IDisposable
     [Fact]
     public void A_frame_limit_below_one_is_refused()
     {
-        Assert.Throws<ArgumentOutOfRangeException>(() => new HeadlessHost(0, NullLoggerFactory.Instance));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new HeadlessHost(0, NullLoggerFactory.Instance, new RaylibImageDecoder()));
     }
 }

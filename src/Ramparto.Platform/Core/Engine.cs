@@ -48,7 +48,7 @@ public sealed class Engine : IDisposable
         Recorder = new Recorder(this);
         Audio = new AudioSystem(options.Audio ?? new SilentAudioBackend(), Logs);
         Physics = new PhysicsWorld(this);
-        Rendering = new RenderSystem(this, options.Graphics);
+        Rendering = new RenderSystem(this, options.Graphics, options.Images);
         if (options.Playback is { } recording)
         {
             // Everything a frame reads from outside comes from the recording; the host's input only steers the playback.

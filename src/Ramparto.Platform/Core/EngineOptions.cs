@@ -24,6 +24,9 @@ public sealed class EngineOptions
     /// <summary>The drawing backend; nothing is drawn when none is given.</summary>
     public IGraphics? Graphics { get; init; }
 
+    /// <summary>Turns picture files into textures; without one, decoding a picture throws.</summary>
+    public IImageDecoder? Images { get; init; }
+
     public INetworkService? Network { get; init; }
 
     /// <summary>

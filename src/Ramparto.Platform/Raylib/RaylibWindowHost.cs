@@ -73,7 +73,7 @@ public sealed class RaylibWindowHost : Host
         _graphics.BeforePresent += OnBeforePresent;
         _audio = new RaylibAudio(Logs);
         _input = new RaylibInput(Logs.CreateLogger("Input"));
-        return new HostBackends(_graphics, _input, _audio);
+        return new HostBackends(_graphics, _input, _audio, new RaylibImageDecoder());
     }
 
     // Raylib cannot be unwound from inside its start and crashes when this returns: the run ends here, with the

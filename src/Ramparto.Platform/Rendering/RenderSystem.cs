@@ -12,17 +12,23 @@ public sealed class RenderSystem
     // One cache per run of static renderers, in drawing order.
     private readonly PictureCaches _caches = new();
     private readonly RenderContext? _context;
+    private readonly IImageDecoder? _images;
     private bool _orderDirty;
 
-    internal RenderSystem(Engine engine, IGraphics? graphics)
+    internal RenderSystem(Engine engine, IGraphics? graphics, IImageDecoder? images)
     {
         _engine = engine;
         Graphics = graphics;
+        _images = images;
         if (graphics is not null) _context = new RenderContext(graphics);
     }
 
     /// <summary>The backend, or null when the run draws nothing (headless).</summary>
     public IGraphics? Graphics { get; }
+
+    /// <summary>Decodes a PNG or JPEG file through the host's decoder, as <see cref="Texture2D.Decode"/> describes.</summary>
+    public Texture2D? DecodeImage(ReadOnlySpan<byte> encoded) =>
+        Texture2D.Decode(encoded, _images ?? throw new InvalidOperationException("This engine was given no image decoder, so it cannot decode pictures."));
 
     /// <summary>The first enabled camera tagged as main, else the first enabled camera.</summary>
     public Camera? MainCamera

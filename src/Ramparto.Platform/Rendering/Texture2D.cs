@@ -1,7 +1,4 @@
 using System.Buffers.Binary;
-using Ramparto.Platform.Raylib;
-using RlImage = Raylib_cs.Image;
-using static Raylib_cs.Raylib;
 
 namespace Ramparto.Platform.Rendering;
 
@@ -52,55 +49,24 @@ public sealed class Texture2D
         Width == other.Width && Height == other.Height && _pixels.AsSpan().SequenceEqual(other._pixels);
 
     /// <summary>
-    /// Decodes a PNG or JPEG file's bytes; null when they are neither, are damaged, or describe a picture
-    /// larger than <see cref="MaxSide"/> or <see cref="MaxPixels"/> (checked before anything is decoded).
+    /// Decodes a PNG or JPEG file's bytes through <paramref name="decoder"/>; null when they are neither, are
+    /// damaged, or describe a picture larger than <see cref="MaxSide"/> or <see cref="MaxPixels"/> (checked
+    /// before anything is decoded).
     /// </summary>
-    public static unsafe Texture2D? Decode(ReadOnlySpan<byte> encoded)
+    public static Texture2D? Decode(ReadOnlySpan<byte> encoded, IImageDecoder decoder)
     {
-        var fileType = FileTypeOf(encoded, out var width, out var height);
-        if (fileType is null || !IsAcceptableSize(width, height)) return null;
-
-        // Raylib decodes on the CPU (stb_image), so no window or GPU is needed.
-        RaylibLog.EnsureInstalled();
-        RlImage image;
-        var type = fileType == FileType.Png ? ".png\0"u8 : ".jpg\0"u8;
-        fixed (byte* data = encoded)
-        fixed (byte* typeName = type)
-        {
-            image = LoadImageFromMemory((sbyte*)typeName, data, encoded.Length);
-        }
-        try
-        {
-            if (!IsImageValid(image) || !IsAcceptableSize(image.Width, image.Height)) return null;
-            var colors = LoadImageColors(image);
-            try
-            {
-                return new Texture2D(image.Width, image.Height, new ReadOnlySpan<byte>(colors, image.Width * image.Height * 4));
-            }
-            finally
-            {
-                UnloadImageColors(colors);
-            }
-        }
-        finally
-        {
-            if (image.Data != null) UnloadImage(image);
-        }
+        var format = FormatOf(encoded, out var width, out var height);
+        if (format is not { } known || !IsAcceptableSize(width, height)) return null;
+        return decoder.Decode(encoded, known) is { } decoded && IsAcceptableSize(decoded.Width, decoded.Height) ? decoded : null;
     }
 
     public override string ToString() => $"Texture2D({Width}x{Height})";
 
-    private static bool IsAcceptableSize(int width, int height) =>
+    internal static bool IsAcceptableSize(int width, int height) =>
         width > 0 && height > 0 && width <= MaxSide && height <= MaxSide && (long)width * height <= MaxPixels;
 
-    private enum FileType
-    {
-        Png,
-        Jpeg,
-    }
-
     /// <summary>The kind of file and the size its header declares; null for anything but PNG and JPEG.</summary>
-    private static FileType? FileTypeOf(ReadOnlySpan<byte> data, out int width, out int height)
+    private static ImageFormat? FormatOf(ReadOnlySpan<byte> data, out int width, out int height)
     {
         width = height = 0;
         if (data.Length >= 24 && data[..8].SequenceEqual(PngSignature) && data.Slice(12, 4).SequenceEqual("IHDR"u8))
@@ -108,10 +74,10 @@ public sealed class Texture2D
             // Widths above 2^31 read as negative and are refused with the rest.
             width = BinaryPrimitives.ReadInt32BigEndian(data[16..]);
             height = BinaryPrimitives.ReadInt32BigEndian(data[20..]);
-            return FileType.Png;
+            return ImageFormat.Png;
         }
         if (data.Length >= 4 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF)
-            return TryReadJpegSize(data, out width, out height) ? FileType.Jpeg : null;
+            return TryReadJpegSize(data, out width, out height) ? ImageFormat.Jpeg : null;
         return null;
     }
 

@@ -1,8 +1,10 @@
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
+using Ramparto.Duel;
 using Ramparto.Game.Tests.Support;
 using Ramparto.Platform.Input;
 using Ramparto.Platform.Replays;
+using Ramparto.Screens;
 
 namespace Ramparto.Game.Tests.Duel;
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
+using Ramparto.Platform.Raylib;
 
 namespace Ramparto.Game.Tests.Framework;
 
@@ -21,6 +22,7 @@ public sealed class FrameworkEngine : IDisposable
             Device = new DeviceServices(DataDirectories.UnderRoot(_root), Logs),
             Logs = Logs,
             Seed = 1,
+            Images = new RaylibImageDecoder(),
         });
         _scope = Engine.Enter();
         Engine.BootScene(0);

@@ -1,6 +1,7 @@
 using Lumenfold;
 using Marl;
 using Ramparto.Game.Tests.Support;
+using Ramparto.Platform.Raylib;
 using Ramparto.Platform.Rendering;
 using Ramparto.Tests.Support;
 
@@ -60,7 +61,7 @@ public sealed class PictureDownloaderTests : IDisposable
     }
 
     private static void AssertPixels(byte[] png, Texture2D? texture) =>
-        Assert.True(Texture2D.Decode(png)!.HasSamePixels(texture!), "not the expected picture");
+        Assert.True(Texture2D.Decode(png, new RaylibImageDecoder())!.HasSamePixels(texture!), "not the expected picture");
 
     [Fact]
     public void Two_requests_for_one_address_make_one_download_and_only_the_second_caller_hears()
@@ -123,7 +124,7 @@ public sealed class PictureDownloaderTests : IDisposable
     {
         var placeholder = FacebookPictureDownloader.QuestionMarkPNG;
         Assert.Equal(122, placeholder.Length);
-        var decoded = Texture2D.Decode(placeholder)!;
+        var decoded = Texture2D.Decode(placeholder, new RaylibImageDecoder())!;
         var bytes = reencoded
             ? TestPng.Encode(decoded.Width, decoded.Height, (x, y) => { var c = decoded.GetPixel(x, y); return (c.R, c.G, c.B, c.A); })
             : placeholder;

@@ -1,8 +1,12 @@
+using Ramparto.Duel;
+using Ramparto.Opponents;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Input;
 using Ramparto.Platform.Networking;
 using Ramparto.Platform.Networking.Loopback;
 using Ramparto.Platform.UI;
+using Ramparto.Screens;
+using Ramparto.Shell;
 
 namespace Ramparto.Game.Tests.Screens;
 

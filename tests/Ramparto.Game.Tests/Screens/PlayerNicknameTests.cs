@@ -1,3 +1,5 @@
+using Ramparto.Opponents;
+
 namespace Ramparto.Game.Tests.Screens;
 
 public class PlayerNicknameTests

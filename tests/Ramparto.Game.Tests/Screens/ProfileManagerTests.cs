@@ -2,6 +2,7 @@ using Ramparto.Game.Tests.Support;
 using Ramparto.Platform.Networking;
 using Ramparto.Platform.Rendering;
 using Ramparto.Platform.UI;
+using Ramparto.Screens;
 
 namespace Ramparto.Game.Tests.Screens;
 

@@ -1,12 +1,12 @@
 using Lumenfold;
-using Lumenfold.Analytics;
-using Lumenfold.Core;
 using Microsoft.Extensions.Logging;
+using Ramparto.Duel;
 using Ramparto.Platform.Audio;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
 using Ramparto.Platform.Input;
 using Ramparto.Platform.Networking;
+using Ramparto.Platform.Raylib;
 
 namespace Ramparto.Game.Tests.Support;
 
@@ -32,6 +32,7 @@ public sealed class GameTestEnvironment : IDisposable
             Network = network,
             Audio = audio?.Invoke(Logs),
             Playback = playback,
+            Images = new RaylibImageDecoder(),
         });
         _scope = Engine.Enter();
     }

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
+using Ramparto.Platform.Rendering;
 
 namespace Ramparto.Platform.Tests.Core;
 
@@ -9,13 +10,18 @@ internal sealed class TestEngine : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "ramparto-tests", Guid.NewGuid().ToString("N"));
 
-    public TestEngine(params SceneDefinition[] scenes)
+    public TestEngine(params SceneDefinition[] scenes) : this(null, scenes)
+    {
+    }
+
+    public TestEngine(IImageDecoder? images, params SceneDefinition[] scenes)
     {
         Engine = new Engine(new EngineOptions
         {
             Scenes = scenes.Length > 0 ? scenes : [new SceneDefinition("Empty", _ => { })],
             Device = new DeviceServices(DataDirectories.UnderRoot(_root), NullLoggerFactory.Instance),
             Seed = 1,
+            Images = images,
         });
         Engine.BootScene(0);
     }

@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using Ramparto.Platform.Raylib;
+using Ramparto.Platform.Tests.Core;
 using Ramparto.Platform.Rendering;
 using Ramparto.Tests.Support;
 
@@ -6,6 +8,8 @@ namespace Ramparto.Platform.Tests.Rendering;
 
 public class TextureTests
 {
+    private static readonly RaylibImageDecoder Decoder = new();
+
     private static (byte, byte, byte, byte) Gradient(int x, int y) => ((byte)(x * 40), (byte)(y * 60), (byte)(x * 10 + y), (byte)(255 - x * y));
 
     [Theory]
@@ -16,7 +20,7 @@ public class TextureTests
     {
         var png = TestPng.Encode(5, 3, Gradient, kind);
 
-        var texture = Texture2D.Decode(png)!;
+        var texture = Texture2D.Decode(png, Decoder)!;
 
         Assert.Equal((5, 3), (texture.Width, texture.Height));
         for (var y = 0; y < 3; y++)
@@ -41,7 +45,7 @@ public class TextureTests
     [InlineData(40)]
     public void A_jpeg_decodes_to_its_size_and_colour(byte level)
     {
-        var texture = Texture2D.Decode(TestJpeg.Grey(24, 16, level))!;
+        var texture = Texture2D.Decode(TestJpeg.Grey(24, 16, level), Decoder)!;
 
         Assert.Equal((24, 16), (texture.Width, texture.Height));
         foreach (var (x, y) in new[] { (0, 0), (12, 9), (23, 15) })
@@ -52,7 +56,8 @@ public class TextureTests
         }
     }
 
-    public static TheoryData<string, byte[]> Undecodable
+    // Whether the bytes reach the backend: only a file whose kind and declared size pass is decoded at all.
+    public static TheoryData<string, byte[], bool> Undecodable
     {
         get
         {
@@ -65,13 +70,13 @@ public class TextureTests
             BinaryPrimitives.WriteUInt32BigEndian(negative.AsSpan(16), 0x80000004);
             return new()
             {
-                { "empty", [] },
-                { "text", "<html>not found</html>"u8.ToArray() },
-                { "truncated png", truncated },
-                { "too wide", wide },
-                { "too many pixels", huge },
-                { "negative width", negative },
-                { "jpeg without a frame", [0xFF, 0xD8, 0xFF, 0xDA, 0x00, 0x02, 0x00, 0x00] },
+                { "empty", [], false },
+                { "text", "<html>not found</html>"u8.ToArray(), false },
+                { "truncated png", truncated, true },
+                { "too wide", wide, false },
+                { "too many pixels", huge, false },
+                { "negative width", negative, false },
+                { "jpeg without a frame", [0xFF, 0xD8, 0xFF, 0xDA, 0x00, 0x02, 0x00, 0x00], false },
             };
         }
     }
@@ -86,22 +91,48 @@ public class TextureTests
 
     [Theory]
     [MemberData(nameof(Undecodable))]
-    public void Bytes_that_are_no_acceptable_picture_decode_to_nothing(string what, byte[] bytes)
+    public void Bytes_that_are_no_acceptable_picture_decode_to_nothing(string what, byte[] bytes, bool decoded)
     {
-        Assert.True(Texture2D.Decode(bytes) is null, what);
+        var backend = new CountingDecoder();
+
+        Assert.True(Texture2D.Decode(bytes, backend) is null, what);
+        Assert.Equal(decoded ? 1 : 0, backend.Calls);
+    }
+
+    [Fact]
+    public void An_engine_decodes_through_the_decoder_its_host_gave_and_says_so_when_it_has_none()
+    {
+        var png = TestPng.Solid(3, 2, 10, 20, 30);
+        using var given = new TestEngine(Decoder);
+        using var none = new TestEngine();
+
+        Assert.Equal(new Color(10, 20, 30), given.Engine.Rendering.DecodeImage(png)!.GetPixel(2, 1));
+        var e = Assert.Throws<InvalidOperationException>(() => none.Engine.Rendering.DecodeImage(png));
+        Assert.Contains("no image decoder", e.Message);
+    }
+
+    private sealed class CountingDecoder : IImageDecoder
+    {
+        public int Calls { get; private set; }
+
+        public Texture2D? Decode(ReadOnlySpan<byte> encoded, ImageFormat format)
+        {
+            Calls++;
+            return Decoder.Decode(encoded, format);
+        }
     }
 
     [Fact]
     public void Pictures_compare_by_pixels_not_by_encoding()
     {
-        var rgba = Texture2D.Decode(TestPng.Encode(2, 2, (x, _) => ((byte)(x * 255), 0, 0, 255)))!;
-        var rgb = Texture2D.Decode(TestPng.Encode(2, 2, (x, _) => ((byte)(x * 255), 0, 0, 255), TestPng.Kind.Rgb))!;
-        var other = Texture2D.Decode(TestPng.Encode(2, 2, (x, _) => ((byte)(x * 255), 1, 0, 255)))!;
-        var wider = Texture2D.Decode(TestPng.Solid(4, 1, 0, 0, 0))!;
+        var rgba = Texture2D.Decode(TestPng.Encode(2, 2, (x, _) => ((byte)(x * 255), 0, 0, 255)), Decoder)!;
+        var rgb = Texture2D.Decode(TestPng.Encode(2, 2, (x, _) => ((byte)(x * 255), 0, 0, 255), TestPng.Kind.Rgb), Decoder)!;
+        var other = Texture2D.Decode(TestPng.Encode(2, 2, (x, _) => ((byte)(x * 255), 1, 0, 255)), Decoder)!;
+        var wider = Texture2D.Decode(TestPng.Solid(4, 1, 0, 0, 0), Decoder)!;
 
         Assert.True(rgba.HasSamePixels(rgb));
         Assert.False(rgba.HasSamePixels(other));
-        Assert.False(Texture2D.Decode(TestPng.Solid(2, 2, 0, 0, 0))!.HasSamePixels(wider));
+        Assert.False(Texture2D.Decode(TestPng.Solid(2, 2, 0, 0, 0), Decoder)!.HasSamePixels(wider));
     }
 
     [Fact]
