@@ -19,10 +19,10 @@ public sealed class GameObjectPool : Component
         get => s_instance.Value;
         set => s_instance.Value = value;
     }
-    private static List<GameObject> tempList = new();
 
     private readonly Dictionary<ObjectTemplate, List<GameObject>> pooledObjects = new();
     private readonly Dictionary<GameObject, ObjectTemplate> spawnedObjects = new();
+    private readonly List<GameObject> tempList = new();
     private GameObject? _staging;
     private bool startupPoolsCreated;
 
@@ -225,7 +225,7 @@ public sealed class GameObjectPool : Component
     {
         var pool = instance;
         // A copy's disable hook may recycle again; a nested walk must not share the outer one's list.
-        var copies = tempList.Count == 0 ? tempList : new List<GameObject>();
+        var copies = pool.tempList.Count == 0 ? pool.tempList : new List<GameObject>();
         foreach (var (copy, owner) in pool.spawnedObjects)
         {
             if (template is null || owner == template) copies.Add(copy);

@@ -50,12 +50,6 @@ public static partial class AnalyticsParameterTracking
 
     private static readonly EngineLocal<IAnalyticsClock> s_clock = new(static () => SystemAnalyticsClock.Instance);
 
-    private static IAnalyticsClock _clock
-    {
-        get => s_clock.Value;
-        set => s_clock.Value = value;
-    }
-
     private static readonly EngineLocal<string?> s_sessionSrc = new();
 
     /// <summary>How the current session was started: "launcher", "referral_link" or "game_link"; null until set.</summary>
@@ -77,8 +71,8 @@ public static partial class AnalyticsParameterTracking
     /// <summary>The clock every counter and session decision reads; the system's UTC time unless replaced.</summary>
     public static IAnalyticsClock Clock
     {
-        get => _clock;
-        set => _clock = value ?? throw new ArgumentNullException(nameof(value));
+        get => s_clock.Value;
+        set => s_clock.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Now, as a Unix timestamp in whole seconds.</summary>

@@ -1,7 +1,7 @@
-using Ramparto.Platform.Core;
 using Marl;
 using Marl.Analytics;
 using Marl.Analytics.AnalyticsEditor;
+using Ramparto.Platform.Core;
 
 namespace Lumenfold.Analytics;
 

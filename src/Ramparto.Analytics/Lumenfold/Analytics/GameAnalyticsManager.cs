@@ -1,5 +1,5 @@
-using Ramparto.Platform.Core;
 using Marl.Analytics.AnalyticsEditor;
+using Ramparto.Platform.Core;
 
 namespace Lumenfold.Analytics;
 
