@@ -71,16 +71,17 @@ public class Dispatcher : Component
     /// <summary>Runs <paramref name="action"/> on a worker-pool thread; it reaches main-thread state only through <see cref="ToMainThread"/>.</summary>
     public void ToBackgroundThread(Action action) => ThreadPool.QueueUserWorkItem(static state =>
     {
-        // An error escaping a pool thread would end the process.
+        // An error escaping a pool thread would end the process. No engine runs on a pool thread, so the
+        // dispatcher's own log is taken along.
         try
         {
-            state();
+            state.Action();
         }
         catch (Exception e)
         {
-            Logger?.LogError(e, "A background action failed");
+            state.Log.LogError(e, "A background action failed");
         }
-    }, action, preferLocal: false);
+    }, (Action: action, Log), preferLocal: false);
 
     protected override void Awake()
     {
