@@ -27,6 +27,7 @@ internal static class AIBenchmark
         {
             using var engine = new Engine(new EngineOptions
             {
+                HookFailures = HookFailureMode.FailFast,
                 Scenes = GameBuild.ScenesFor(GameOptions.Default),
                 Device = new DeviceServices(DataDirectories.UnderRoot(root), NullLoggerFactory.Instance),
                 Seed = 1,
@@ -80,6 +81,7 @@ internal static class AIBenchmark
         {
             using var engine = new Engine(new EngineOptions
             {
+                HookFailures = HookFailureMode.FailFast,
                 Scenes = GameBuild.ScenesFor(new GameOptions { Autoplay = true }),
                 Device = new DeviceServices(DataDirectories.UnderRoot(root), NullLoggerFactory.Instance),
                 Seed = UnattendedSeed,

@@ -27,6 +27,7 @@ internal static class MatchBenchmark
         {
             using var engine = new Engine(new EngineOptions
             {
+                HookFailures = HookFailureMode.FailFast,
                 Scenes = GameBuild.ScenesFor(new GameOptions { Autoplay = true }),
                 Device = new DeviceServices(DataDirectories.UnderRoot(root), NullLoggerFactory.Instance),
                 Seed = 1,

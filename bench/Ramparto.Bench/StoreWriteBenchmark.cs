@@ -19,6 +19,7 @@ internal static class StoreWriteBenchmark
         {
             using var engine = new Engine(new EngineOptions
             {
+                HookFailures = HookFailureMode.FailFast,
                 Scenes = GameBuild.Scenes,
                 Device = new DeviceServices(DataDirectories.UnderRoot(root), NullLoggerFactory.Instance),
                 Seed = 1,

@@ -112,6 +112,7 @@ internal static class Program
                         Input = backends.Input,
                         Audio = backends.Audio,
                         Images = backends.Images,
+                        HookFailures = options.FailFast ? HookFailureMode.FailFast : HookFailureMode.LogAndContinue,
                         Network = Network(options, device, rooms, log, logs),
                     });
                 },

@@ -50,6 +50,7 @@ internal static class ReplayRunner
                     Input = backends.Input,
                     Audio = backends.Audio,
                     Images = backends.Images,
+                    HookFailures = options.FailFast ? HookFailureMode.FailFast : HookFailureMode.LogAndContinue,
                     Playback = recording,
                 }),
                 engine =>

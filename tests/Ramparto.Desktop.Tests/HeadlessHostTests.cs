@@ -42,6 +42,7 @@ public class HeadlessHostTests : IDisposable
         var result = new HeadlessHost(frameLimit, NullLoggerFactory.Instance, new RaylibImageDecoder()).Run(
             backends => new Engine(new EngineOptions
             {
+                HookFailures = HookFailureMode.FailFast,
                 Scenes = [scene],
                 Device = new DeviceServices(DataDirectories.UnderRoot(_temp.Path), NullLoggerFactory.Instance),
                 Seed = 1,

@@ -12,7 +12,7 @@ public class ProgramTests
         using var temp = new TempDirectory();
         var root = Path.Combine(temp.Path, "tmp");
 
-        var exit = Program.Run(["--data-dir", root, "--headless", "--frames", "30", "--seed", "3"]);
+        var exit = Program.Run(["--data-dir", root, "--headless", "--fail-fast", "--frames", "30", "--seed", "3"]);
 
         Assert.Equal(Program.ExitSuccess, exit);
         Assert.True(File.Exists(Path.Combine(root, "data", "device-id")), "the run should have used the data directory it was given");

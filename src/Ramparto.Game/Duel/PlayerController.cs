@@ -45,6 +45,8 @@ public sealed class PlayerController : Component, IRemoteCallReceiver
     public Animator? camAnim;
     public bool canThrow = true;
 
+    private static readonly RemoteCallDispatcher Calls = RemoteCallDispatcher.For(typeof(PlayerController));
+
     // Respawns scheduled by throws; an undecided round's end cancels them.
     private readonly List<Routine> _respawns = new();
 
@@ -127,7 +129,7 @@ public sealed class PlayerController : Component, IRemoteCallReceiver
             Log.LogError("This player's record was not sent: {Reason}", e.Message);
             return;
         }
-        Send("SetPlayerProperties", RpcTarget.Others, playerID, json);
+        Send(nameof(SetPlayerProperties), RpcTarget.Others, playerID, json);
     }
 
     private IEnumerator ExchangeProperties()
@@ -244,12 +246,12 @@ public sealed class PlayerController : Component, IRemoteCallReceiver
 
     public void MakeMyPlayerJump()
     {
-        if (myPlayer is not null) Send("MakePlayerJump", RpcTarget.All, myPlayer.playerID);
+        if (myPlayer is not null) Send(nameof(MakePlayerJump), RpcTarget.All, myPlayer.playerID);
     }
 
     public void MakeMyPlayerDeflect()
     {
-        if (myPlayer is not null) Send("MakePlayerDeflect", RpcTarget.All, myPlayer.playerID);
+        if (myPlayer is not null) Send(nameof(MakePlayerDeflect), RpcTarget.All, myPlayer.playerID);
     }
 
     /// <summary>Throws at most once a second, whatever the reload time.</summary>
@@ -258,7 +260,7 @@ public sealed class PlayerController : Component, IRemoteCallReceiver
         if (!canThrow || myPlayer is null) return;
         canThrow = false;
         StartRoutine(ThrowCooldownTimer());
-        Send("MakePlayerThrow", RpcTarget.All, myPlayer.playerID, direction);
+        Send(nameof(MakePlayerThrow), RpcTarget.All, myPlayer.playerID, direction);
     }
 
     private IEnumerator ThrowCooldownTimer()
@@ -269,16 +271,16 @@ public sealed class PlayerController : Component, IRemoteCallReceiver
 
     public void SetMyPlayerRematch()
     {
-        if (myPlayer is not null) Send("SetPlayerRematch", RpcTarget.All, myPlayer.playerID);
+        if (myPlayer is not null) Send(nameof(SetPlayerRematch), RpcTarget.All, myPlayer.playerID);
     }
 
     /// <summary>Sent by the master client's copy of a throwable when it strikes a fighter.</summary>
     public void MakePlayerDamage(int playerID, float damage, string modifierTag) =>
-        Send("MakePlayerDamageRPC", RpcTarget.All, playerID, damage, modifierTag);
+        Send(nameof(MakePlayerDamageRPC), RpcTarget.All, playerID, damage, modifierTag);
 
     // ----- Remotely callable operations -----
 
-    [RemoteCall(RemoteCallSender.Owner)]
+    [RemoteCall]
     public void SetPlayerProperties(int playerID, string propertiesJSON)
     {
         PlayerProperties record;
@@ -329,13 +331,13 @@ public sealed class PlayerController : Component, IRemoteCallReceiver
     [RemoteCall]
     public void LogText(string log) => Log.LogInformation("{Text}", log);
 
-    [RemoteCall(RemoteCallSender.Owner)]
+    [RemoteCall]
     public void MakePlayerJump(int playerID) => GetPlayer(playerID)?.Jump();
 
-    [RemoteCall(RemoteCallSender.Owner)]
+    [RemoteCall]
     public void MakePlayerDeflect(int playerID) => GetPlayer(playerID)?.ShieldUp();
 
-    [RemoteCall(RemoteCallSender.Owner)]
+    [RemoteCall]
     public void MakePlayerThrow(int playerID, Vector2 direction)
     {
         if (GetPlayer(playerID) is not { properties: { } record } fighter) return;
@@ -353,7 +355,7 @@ public sealed class PlayerController : Component, IRemoteCallReceiver
         if (fighter.IsAlive) fighter.SpawnThrowable();
     }
 
-    [RemoteCall(RemoteCallSender.Owner)]
+    [RemoteCall]
     public void SetPlayerRematch(int playerID)
     {
         if (GetPlayer(playerID) is not { } fighter) return;
@@ -361,7 +363,7 @@ public sealed class PlayerController : Component, IRemoteCallReceiver
         GameplayController.instance?.CheckRematch(playerID);
     }
 
-    [RemoteCall(RemoteCallSender.MasterClient)]
+    [RemoteCall]
     public void MakePlayerDamageRPC(int playerID, float damage, string modifierTag)
     {
         ShakeCam(playerID);
@@ -381,15 +383,30 @@ public sealed class PlayerController : Component, IRemoteCallReceiver
             Log.LogWarning("Remote call {Call} from actor {Actor} dropped: {Reason}", call.Name, call.SenderActorNumber, reason);
             return;
         }
-        NetworkExtensions.Run(this, call.Name, call.Arguments);
+        if (Calls.Run(this, call) is { } problem)
+            Log.LogError("Remote call {Call} from actor {Actor} not run: {Problem}", call.Name, call.SenderActorNumber, problem);
     }
+
+    /// <summary>
+    /// Who may send each remotely callable operation online: a fighter's commands come from the player who
+    /// controls it, hits from the master client. An operation without a rule here is refused.
+    /// </summary>
+    internal static RemoteCallSender? SenderOf(string name) => name switch
+    {
+        nameof(SetPlayerProperties) or nameof(MakePlayerJump) or nameof(MakePlayerDeflect) or nameof(MakePlayerThrow)
+            or nameof(SetPlayerRematch) => RemoteCallSender.Owner,
+        nameof(MakePlayerDamageRPC) => RemoteCallSender.MasterClient,
+        nameof(LogText) => RemoteCallSender.Anyone,
+        _ => null,
+    };
 
     private string? Refusal(RemoteCall call)
     {
         var network = Engine.Network;
         // Offline this game is both players.
         if (network.OfflineMode) return null;
-        switch (NetworkExtensions.SenderOf(GetType(), call.Name))
+        if (!Calls.Has(call.Name)) return "no operation has that name";
+        switch (SenderOf(call.Name))
         {
             case RemoteCallSender.Owner:
                 if (call.Arguments is not [int playerID, ..]) return "its first argument is not a player id";
@@ -406,7 +423,7 @@ public sealed class PlayerController : Component, IRemoteCallReceiver
             case RemoteCallSender.Anyone:
                 return null;
             default:
-                return "no operation has that name";
+                return "no sender may send it";
         }
     }
 }

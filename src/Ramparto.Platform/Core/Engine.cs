@@ -40,6 +40,7 @@ public sealed class Engine : IDisposable
         _buildScenes = options.Scenes.ToList();
         Logs = options.Logs ?? NullLoggerFactory.Instance;
         _log = Logs.CreateLogger("Engine");
+        Failures = new HookFailures(options.HookFailures, _log);
         Device = options.Device;
         Random = options.Seed is int seed ? new Random(seed) : new Random();
         Time = new EngineTime();
@@ -57,12 +58,12 @@ public sealed class Engine : IDisposable
             Input = new InputSystem(new ScriptedInput());
             Random = new Random(recording.Seed);
             RestoreClock(recording.Clock);
-            Network = new NetworkTap(new PlaybackNetworkService(Playback, Logs.CreateLogger("Network")), Recorder, Logs.CreateLogger("Network"));
+            Network = new NetworkTap(new PlaybackNetworkService(Playback, Logs.CreateLogger("Network")), Recorder, Failures);
         }
         else
         {
             Input = new InputSystem(options.Input ?? new ScriptedInput());
-            Network = new NetworkTap(options.Network ?? new OfflineNetworkService(Logs), Recorder, Logs.CreateLogger("Network"));
+            Network = new NetworkTap(options.Network ?? new OfflineNetworkService(Logs), Recorder, Failures);
         }
         Services = new OutsideServices(Device, MainThread.Post);
         PersistentScene = new Scene("DontDestroyOnLoad", -1);
@@ -148,6 +149,9 @@ public sealed class Engine : IDisposable
 
     public EngineTime Time { get; }
     public RoutineRunner Routines { get; }
+
+    /// <summary>How exceptions from game code this engine calls are handled.</summary>
+    internal HookFailures Failures { get; }
     internal Lifecycle Lifecycle { get; }
     public InputSystem Input { get; }
     public AudioSystem Audio { get; }
@@ -243,7 +247,19 @@ public sealed class Engine : IDisposable
         }
         op.Complete();
         _log.LogInformation("Scene {Name} (build index {Index}) loaded", definition.Name, op.BuildIndex);
-        SceneLoaded?.Invoke(scene);
+        if (SceneLoaded is { } loaded)
+        {
+            foreach (var listener in loaded.GetInvocationList())
+            {
+                try
+                {
+                    ((Action<Scene>)listener)(scene);
+                }
+                catch (Exception e) when (Failures.Contain(e, HookFailures.Describe(listener), nameof(SceneLoaded)))
+                {
+                }
+            }
+        }
     }
 
     public event Action<Scene>? SceneLoaded;
@@ -409,13 +425,13 @@ public sealed class Engine : IDisposable
         if (Playback is { } recorded) Input.Deliver(recorded.CurrentInput);
         else Input.BeginFrame();
         Recorder.RecordFrame(Time.UnscaledDeltaTime, Input.Delivered);
-        MainThread.RunPending();
+        MainThread.RunPending(Failures);
         Network.DispatchPending();
         Lifecycle.RunPendingStarts();
 
-        RunHooks(Lifecycle.Updaters, static c => c.Update());
+        RunHooks(Lifecycle.Updaters, nameof(Component.Update), static c => c.Update());
         Routines.StepAll();
-        RunHooks(Lifecycle.LateUpdaters, static c => c.LateUpdate());
+        RunHooks(Lifecycle.LateUpdaters, nameof(Component.LateUpdate), static c => c.LateUpdate());
         RunFixedSteps();
 
         ProcessDelayedDestroys();
@@ -491,7 +507,7 @@ public sealed class Engine : IDisposable
             Time.InFixedStep = true;
             try
             {
-                RunHooks(Lifecycle.FixedUpdaters, static c => c.FixedUpdate());
+                RunHooks(Lifecycle.FixedUpdaters, nameof(Component.FixedUpdate), static c => c.FixedUpdate());
                 Physics.Step(step);
             }
             finally
@@ -504,14 +520,14 @@ public sealed class Engine : IDisposable
         if (steps == maxSteps) _fixedAccumulator = Math.Min(_fixedAccumulator, step);
     }
 
-    private static void RunHooks(List<Component> list, Action<Component> hook)
+    private void RunHooks(List<Component> list, string name, Action<Component> hook)
     {
         // Components added during the pass wait for the next frame; removed ones are skipped.
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
             var c = list[i];
-            if (c.IsActiveAndEnabled) hook(c);
+            if (c.IsActiveAndEnabled) Failures.Run(c, name, hook);
         }
     }
 
@@ -569,7 +585,7 @@ public sealed class Engine : IDisposable
         if (HasFocus == hasFocus) return;
         using var running = Mark();
         HasFocus = hasFocus;
-        Broadcast(c => c.OnApplicationFocus(hasFocus));
+        Broadcast(nameof(Component.OnApplicationFocus), c => c.OnApplicationFocus(hasFocus));
     }
 
     public void NotifyPause(bool paused)
@@ -577,7 +593,7 @@ public sealed class Engine : IDisposable
         if (IsPaused == paused) return;
         using var running = Mark();
         IsPaused = paused;
-        Broadcast(c => c.OnApplicationPause(paused));
+        Broadcast(nameof(Component.OnApplicationPause), c => c.OnApplicationPause(paused));
     }
 
     /// <summary>Asks the host to end the run after this frame.</summary>
@@ -591,10 +607,10 @@ public sealed class Engine : IDisposable
         _quitHooksRun = true;
         QuitRequested = true;
         Recorder.RunEnding();
-        Broadcast(static c => c.OnApplicationQuit());
+        Broadcast(nameof(Component.OnApplicationQuit), static c => c.OnApplicationQuit());
     }
 
-    private void Broadcast(Action<Component> hook)
+    private void Broadcast(string name, Action<Component> hook)
     {
         _componentScratch.Clear();
         foreach (var scene in _loadedScenes)
@@ -608,15 +624,7 @@ public sealed class Engine : IDisposable
         _componentScratch.Clear();
         foreach (var c in snapshot)
         {
-            if (!c.IsActiveAndEnabled || !c.Awoken) continue;
-            try
-            {
-                hook(c);
-            }
-            catch (Exception e)
-            {
-                _log.LogError(e, "Application hook of {Component} failed", c);
-            }
+            if (c.IsActiveAndEnabled && c.Awoken) Failures.Run(c, name, hook);
         }
     }
 

@@ -66,13 +66,13 @@ internal sealed class Lifecycle
         if (!c.Awoken)
         {
             c.Awoken = true;
-            c.Awake();
+            _engine.Failures.Run(c, nameof(Component.Awake), static x => x.Awake());
             if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.EnableHookCalled)
         {
             c.EnableHookCalled = true;
-            c.OnEnable();
+            _engine.Failures.Run(c, nameof(Component.OnEnable), static x => x.OnEnable());
             if (!c.Started) _pendingStart.Add(c);
         }
     }
@@ -82,7 +82,7 @@ internal sealed class Lifecycle
         if (!c.EnableHookCalled) return;
         using var running = _engine.Mark();
         c.EnableHookCalled = false;
-        c.OnDisable();
+        _engine.Failures.Run(c, nameof(Component.OnDisable), static x => x.OnDisable());
     }
 
     /// <summary>Runs the start hook of every component that became active since the last frame.</summary>
@@ -101,7 +101,7 @@ internal sealed class Lifecycle
                 }
                 c.Started = true;
                 Register(c);
-                c.Start();
+                _engine.Failures.Run(c, nameof(Component.Start), static x => x.Start());
             }
             _startScratch.Clear();
         }
@@ -121,7 +121,7 @@ internal sealed class Lifecycle
         using var running = _engine.Mark();
         Deactivate(c);
         c.IsDestroyed = true;
-        if (c.Awoken) c.OnDestroy();
+        if (c.Awoken) _engine.Failures.Run(c, nameof(Component.OnDestroy), static x => x.OnDestroy());
         _engine.Routines.StopAll(c);
     }
 

@@ -90,6 +90,9 @@ public interface INetworkService : IDisposable
 
     void RemoveCallbackTarget(INetworkCallbacks target);
 
-    /// <summary>Delivers queued callbacks and remote calls; called once per frame on the main thread.</summary>
+    /// <summary>
+    /// Delivers queued callbacks and remote calls; called once per frame on the main thread. A listener's or
+    /// receiver's exception goes to the caller, and what was still queued behind it stays for the next call.
+    /// </summary>
     void DispatchPending();
 }

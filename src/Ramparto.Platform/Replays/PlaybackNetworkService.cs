@@ -67,9 +67,7 @@ internal sealed class PlaybackNetworkService : INetworkService
             return false;
         }
         if (!_room.Offline) return _room.State == NetworkClientState.InRoom;
-        if (CallReceiver is not { } receiver) return false;
-        receiver.OnRemoteCall(new RemoteCall(LocalActorNumber, name, CallArguments.Unpack(request.Arguments)));
-        return true;
+        return OfflineCall.Run(CallReceiver, LocalActorNumber, request, _log);
     }
 
     public void AddCallbackTarget(INetworkCallbacks target)
@@ -89,14 +87,7 @@ internal sealed class PlaybackNetworkService : INetworkService
                     SetRoom(room.Room);
                     break;
                 case CallEvent call when CallReceiver is { } receiver:
-                    try
-                    {
-                        receiver.OnRemoteCall(call.Call);
-                    }
-                    catch (Exception ex)
-                    {
-                        _log.LogError(ex, "Remote call {Call} from actor {Actor} failed", call.Call.Name, call.Call.SenderActorNumber);
-                    }
+                    receiver.OnRemoteCall(call.Call);
                     break;
                 case CallEvent call:
                     _log.LogWarning("Remote call {Call} of the recording has no receiver: playback has left the recorded play", call.Call.Name);

@@ -15,6 +15,7 @@ internal sealed class ArtStage : IDisposable
     {
         Engine = new Engine(new EngineOptions
         {
+            HookFailures = HookFailureMode.FailFast,
             Scenes = [scene ?? new SceneDefinition("Stage", s => AddCamera(s, cameraSize))],
             Device = new DeviceServices(DataDirectories.UnderRoot(_root), Logs),
             Logs = Logs,

@@ -18,6 +18,7 @@ public sealed class FrameworkEngine : IDisposable
     {
         Engine = new Engine(new EngineOptions
         {
+            HookFailures = HookFailureMode.FailFast,
             Scenes = [new SceneDefinition("First", _ => { }), new SceneDefinition("Second", _ => { })],
             Device = new DeviceServices(DataDirectories.UnderRoot(_root), Logs),
             Logs = Logs,

@@ -71,12 +71,12 @@ public class OnlineDuelTests
         Assert.Equal(250f, (float)bob.Health(1));
 
         // Bob speaks for Ann's fighter, strikes as if he were the master client, and throws harder than any aim can.
-        bob.SendRaw("MakePlayerJump", true, new object[] { 0 });
-        bob.SendRaw("MakePlayerDeflect", true, new object[] { 0 });
-        bob.SendRaw("SetPlayerProperties", false, new object[] { 0, "{\"name\":\"Forged\"}" });
-        bob.SendRaw("MakePlayerThrow", true, new object[] { 1, new Vector2(40f, 40f) });
+        bob.SendRaw(nameof(PlayerController.MakePlayerJump), true, new object[] { 0 });
+        bob.SendRaw(nameof(PlayerController.MakePlayerDeflect), true, new object[] { 0 });
+        bob.SendRaw(nameof(PlayerController.SetPlayerProperties), false, new object[] { 0, "{\"name\":\"Forged\"}" });
+        bob.SendRaw(nameof(PlayerController.MakePlayerThrow), true, new object[] { 1, new Vector2(40f, 40f) });
         // His own record once more, at full health.
-        bob.SendRaw("SetPlayerProperties", false, new object[] { 1, PlayerPropertiesJson.ToJson(DuelTuning.Current.LocalPlayer()) });
+        bob.SendRaw(nameof(PlayerController.SetPlayerProperties), false, new object[] { 1, PlayerPropertiesJson.ToJson(DuelTuning.Current.LocalPlayer()) });
         bob.Hit(0, 50f, "Head");
         // Calls arrive in the order sent: once his own jump is seen, the forged calls have been dealt with.
         bob.Jump();

@@ -34,6 +34,7 @@ public sealed class OnlineGame : IDisposable
         }, _logs);
         _engine = new Engine(new EngineOptions
         {
+            HookFailures = HookFailureMode.FailFast,
             // Skilled players end their matches sooner; these tests are about the matches, not the play.
             Scenes = GameBuild.ScenesFor(new GameOptions { Autoplay = autoplay, AutoplayOnline = true, AutoplaySkill = 1f }),
             Device = new DeviceServices(DataDirectories.UnderRoot(_root), _logs),

@@ -24,6 +24,7 @@ public sealed class GameTestEnvironment : IDisposable
         Directories = (directories ?? DataDirectories.UnderRoot)(Root);
         Engine = new Engine(new EngineOptions
         {
+            HookFailures = HookFailureMode.FailFast,
             Scenes = scenes ?? [],
             Device = new DeviceServices(Directories, Logs),
             Logs = Logs,

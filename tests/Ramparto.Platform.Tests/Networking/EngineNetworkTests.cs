@@ -67,6 +67,7 @@ public sealed class EngineNetworkTests
         network.NickName = nickName;
         var engine = new Engine(new EngineOptions
         {
+            HookFailures = HookFailureMode.FailFast,
             Scenes = [new SceneDefinition("Menu", scene => scene.CreateObject("Matchmaking").AddComponent(new Seeker(startFrame)))],
             Device = new DeviceServices(DataDirectories.UnderRoot(dataRoot), NullLoggerFactory.Instance),
             Network = network,
