@@ -97,7 +97,7 @@ public sealed class MainMenuUIController : Component
         var properties = players.properties;
         if (!ChosenFighter.Dress(properties, charID))
             Log.LogWarning("The local player's record has no throwable record; only the fighter's skin was set to {Skin}", charID);
-        Engine.Network.NickName = PlayerNickname.Compose(properties.name, charID);
+        Engine.Network.NickName = PlayerNickname.Compose(properties.name, charID, Engine.Network.MaxNickNameLength);
         ChosenFighter.Remember(Engine.Device.Settings, charID);
     }
 

@@ -3,7 +3,6 @@ using System.Runtime.ExceptionServices;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Ramparto.Net.Contract;
-using WireOptions = Ramparto.Net.Contract.RoomOptions;
 
 namespace Ramparto.Platform.Networking;
 
@@ -135,7 +134,7 @@ public abstract class NetworkServiceBase : INetworkService
     {
         ArgumentNullException.ThrowIfNull(options);
         if (!ReadyForMatchmaking(nameof(CreateRoom))) return false;
-        var request = new CreateRoomRequest(roomName, new WireOptions(options.IsOpen, options.IsVisible, options.MaxPlayers));
+        var request = new CreateRoomRequest(roomName, options);
         if (WireRules.FindProblem(request) is { } problem)
         {
             Log.LogWarning("Room not created: {Problem}", problem);
@@ -282,9 +281,7 @@ public abstract class NetworkServiceBase : INetworkService
         switch (method, payload)
         {
             case (ClientMethods.RoomJoined, RoomJoinedMessage joined):
-                _room = new Room(joined.RoomName,
-                    new RoomOptions(joined.Options.IsOpen, joined.Options.IsVisible, joined.Options.MaxPlayers),
-                    joined.ActorNumber, joined.MasterActorNumber,
+                _room = new Room(joined.RoomName, joined.Options, joined.ActorNumber, joined.MasterActorNumber,
                     joined.Players.Select(p => new RoomPlayer(p.ActorNumber, p.NickName)));
                 State = NetworkClientState.InRoom;
                 Log.LogInformation("In room {Room} as actor {Actor}; master client is {Master}", joined.RoomName, joined.ActorNumber, joined.MasterActorNumber);
@@ -329,13 +326,13 @@ public abstract class NetworkServiceBase : INetworkService
 
     private void ApplyFailure(OperationError error)
     {
-        var code = (RoomErrorCode)error.Code;
+        var code = error.Code;
         Log.LogInformation("{Operation} refused: {Code} ({Message})", error.Operation, code, error.Message);
         switch (error.Operation)
         {
             case Operation.JoinRandomRoom when State == NetworkClientState.JoiningRoom:
                 State = NetworkClientState.ConnectedToMaster;
-                _randomJoinFailed = code == RoomErrorCode.NoRandomMatchFound;
+                _randomJoinFailed = code == ErrorCode.NoRandomMatchFound;
                 Raise(l => l.OnJoinRandomFailed(code, error.Message));
                 break;
             case Operation.CreateRoom or Operation.JoinOrCreateRoom when State == NetworkClientState.JoiningRoom:
@@ -343,7 +340,7 @@ public abstract class NetworkServiceBase : INetworkService
                 Raise(l => l.OnCreateRoomFailed(code, error.Message));
                 break;
             case Operation.LeaveRoom when State == NetworkClientState.LeavingRoom:
-                if (code == RoomErrorCode.NotInRoom)
+                if (code == ErrorCode.NotInRoom)
                 {
                     // The service has us in no room: the leave is as good as done.
                     LeftRoom();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Ramparto.Duel;
 using Ramparto.Game.Tests.Support;
+using Ramparto.Net.Contract;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Networking;
 using Ramparto.Platform.Networking.Loopback;

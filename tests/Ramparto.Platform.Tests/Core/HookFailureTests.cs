@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
+using Ramparto.Net.Contract;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
 using Ramparto.Platform.Networking;

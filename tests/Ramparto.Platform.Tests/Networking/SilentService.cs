@@ -49,7 +49,7 @@ internal sealed class SilentService : IAsyncDisposable
                         target = ClientMethods.RoomJoined,
                         arguments = new[]
                         {
-                            new RoomJoinedMessage("Quiet", Created: true, ActorNumber: 1, MasterActorNumber: 1, new Net.Contract.RoomOptions(),
+                            new RoomJoinedMessage("Quiet", Created: true, ActorNumber: 1, MasterActorNumber: 1, new RoomOptions(),
                                 [new PlayerInfo(1, "Ann,1")], RejoinToken: "0123456789ABCDEF"),
                         },
                     }, Json));

@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Logging;
 using Ramparto.Net.Contract;
-using WireOptions = Ramparto.Net.Contract.RoomOptions;
 
 namespace Ramparto.Platform.Networking.Loopback;
 
@@ -143,7 +142,7 @@ public sealed class LoopbackRooms
     }
 
     /// <summary>A room; a place without a connection belongs to an inactive member.</summary>
-    internal sealed class Room(string name, WireOptions options)
+    internal sealed class Room(string name, RoomOptions options)
     {
         private readonly (int Actor, string NickName, Connection? Client)?[] _places = new (int, string, Connection?)?[options.MaxPlayers];
         private int _master;
