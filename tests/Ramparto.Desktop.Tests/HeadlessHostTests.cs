@@ -6,7 +6,6 @@ using Ramparto.Platform.Raylib;
 
 namespace Ramparto.Desktop.Tests;
 
-[Collection(EngineCollection.Name)]
 public class HeadlessHostTests : IDisposable
 {
     private readonly TempDirectory _temp = new();

@@ -3,7 +3,6 @@ using Ramparto.Platform.Core;
 
 namespace Ramparto.Desktop.Tests;
 
-[Collection(EngineCollection.Name)]
 public class ProgramTests
 {
     [Fact]
