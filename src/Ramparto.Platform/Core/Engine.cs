@@ -247,19 +247,7 @@ public sealed class Engine : IDisposable
         }
         op.Complete();
         _log.LogInformation("Scene {Name} (build index {Index}) loaded", definition.Name, op.BuildIndex);
-        if (SceneLoaded is { } loaded)
-        {
-            foreach (var listener in loaded.GetInvocationList())
-            {
-                try
-                {
-                    ((Action<Scene>)listener)(scene);
-                }
-                catch (Exception e) when (Failures.Contain(e, HookFailures.Describe(listener), nameof(SceneLoaded)))
-                {
-                }
-            }
-        }
+        Failures.Raise(SceneLoaded, scene, nameof(SceneLoaded));
     }
 
     public event Action<Scene>? SceneLoaded;
