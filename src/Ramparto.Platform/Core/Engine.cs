@@ -74,16 +74,18 @@ public sealed class Engine : IDisposable
 
     // ----- The running engine -----
 
-    // The engine whose frame, hook or scope runs on this thread; set and restored around each, so it costs no allocation.
+    // The engine whose frame or hook runs on this thread; set and restored around each, so it costs no allocation.
+    // It comes first: inside a frame, the frame's engine runs the code.
     [ThreadStatic] private static Engine? t_running;
 
-    // An entered scope also flows into the work it awaits, which may resume on another thread.
-    private static readonly AsyncLocal<Engine?> s_entered = new();
+    // An entered scope, for code outside any frame; it also flows into the work that code awaits, which may
+    // resume on another thread. A thread mark could not follow, and would stay behind on the first thread.
+    private static readonly AsyncLocal<EnteredScope?> s_entered = new();
 
     private readonly Dictionary<object, object> _locals = new();
 
     /// <summary>The engine that runs the calling code (its frame, hooks, or an entered scope), or null when none does.</summary>
-    public static Engine? RunningOrNull => t_running ?? s_entered.Value;
+    public static Engine? RunningOrNull => t_running ?? EnteredScope.Open(s_entered.Value)?.Engine;
 
     /// <summary>The engine that runs the calling code; the game's static entry points reach their engine through it.</summary>
     public static Engine Running => RunningOrNull ?? throw new InvalidOperationException(
@@ -91,7 +93,7 @@ public sealed class Engine : IDisposable
 
     /// <summary>
     /// Runs the calling code on this engine until the scope is disposed, for work outside a frame (start-up,
-    /// tests): statics resolve to this engine, also after an await.
+    /// tests): statics resolve to this engine, also after an await. Inside a frame, the frame's engine wins.
     /// </summary>
     public IDisposable Enter() => new EnteredScope(this);
 
@@ -110,26 +112,29 @@ public sealed class Engine : IDisposable
 
     private sealed class EnteredScope : IDisposable
     {
-        private readonly Engine? _previousEntered = s_entered.Value;
-        private readonly Engine? _previousRunning = t_running;
-        private readonly Engine _engine;
-        private readonly int _thread = Environment.CurrentManagedThreadId;
+        private readonly EnteredScope? _previous = s_entered.Value;
         private bool _disposed;
 
         public EnteredScope(Engine engine)
         {
-            _engine = engine;
-            s_entered.Value = engine;
-            t_running = engine;
+            Engine = engine;
+            s_entered.Value = this;
+        }
+
+        public Engine Engine { get; }
+
+        /// <summary>The innermost scope of this flow that has not ended; a scope may end out of order.</summary>
+        public static EnteredScope? Open(EnteredScope? scope)
+        {
+            while (scope is { _disposed: true }) scope = scope._previous;
+            return scope;
         }
 
         public void Dispose()
         {
             if (_disposed) return;
             _disposed = true;
-            s_entered.Value = _previousEntered;
-            // The thread mark belongs to the thread that entered; an awaited scope may end on another.
-            if (_thread == Environment.CurrentManagedThreadId && t_running == _engine) t_running = _previousRunning;
+            if (s_entered.Value == this) s_entered.Value = Open(_previous);
         }
     }
 

@@ -97,6 +97,20 @@ public class RunningEngineTests
     }
 
     [Fact]
+    public void A_scope_ended_out_of_order_leaves_the_later_one_running()
+    {
+        using var a = new TestEngine();
+        using var b = new TestEngine();
+        var first = a.Engine.Enter();
+        var second = b.Engine.Enter();
+
+        first.Dispose();
+        Assert.Same(b.Engine, Engine.Running);
+        second.Dispose();
+        Assert.Null(Engine.RunningOrNull);
+    }
+
+    [Fact]
     public void A_per_engine_value_starts_anew_on_each_engine_and_never_leaks_to_another()
     {
         var counter = new EngineLocal<int>(static () => 10);
