@@ -35,7 +35,14 @@ public sealed class MatchmakingController : Component, INetworkCallbacks
 
     public const float SearchAgainMax = 8f;
 
-    public static MatchmakingController? instance;
+    private static readonly EngineLocal<MatchmakingController?> s_instance = new();
+
+    /// <summary>The one registered in the engine that runs the calling code.</summary>
+    public static MatchmakingController? instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     public GameObject? Menu;
 
