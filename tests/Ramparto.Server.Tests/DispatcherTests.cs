@@ -2,6 +2,7 @@ using System.Security.Claims;
 using System.Threading.Channels;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
 using System.Diagnostics.Metrics;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -9,40 +10,81 @@ using Ramparto.Net.Contract;
 using Microsoft.Extensions.Options;
 using Ramparto.Server.Placement;
 using Ramparto.Server.Connections;
-using Ramparto.Server.Hubs;
 
 namespace Ramparto.Server.Tests;
 
 public sealed class DispatcherTests
 {
-    [Fact]
-    public async Task MessagesLeaveInTheOrderTheyWereQueuedUnderTheClientInterfacesNames()
+    [Theory]
+    // Nothing under way: each message is written at once.
+    [InlineData(false)]
+    // The first write is not taken yet: the others wait behind it and follow in order.
+    [InlineData(true)]
+    public async Task MessagesLeaveInTheOrderTheyWereQueuedUnderTheClientInterfacesNames(bool firstStalls)
     {
         var client = new StalledClient();
         using var services = new ServiceCollection().AddMetrics().BuildServiceProvider();
-        var dispatcher = NewDispatcher(services, client);
-        using var session = ClientSession.Attach(new FakeCallerContext());
-        dispatcher.Start(session);
+        var dispatcher = NewDispatcher(services);
+        using var session = client.Attach(new FakeCallerContext());
+        if (!firstStalls)
+            client.Release();
 
-        client.Release();
         dispatcher.PlayerJoined(session, new PlayerInfo(2, "Bob,3"));
-        dispatcher.RemoteCall(session, new RelayedCall(2, "LogText", []));
+        dispatcher.RemoteCall(session, OutboundDispatcher.RemoteCall(new RelayedCall(2, "LogText", [])));
         dispatcher.PlayerLeft(session, new PlayerLeftMessage(2, IsInactive: true));
+        Assert.Equal(firstStalls ? 2 : 0, session.Outbox.Waiting);
+        client.Release();
 
         foreach (var method in new[] { "PlayerJoined", "RemoteCall", "PlayerLeft" })
             Assert.Equal(method, await client.Attempts.ReadAsync().AsTask().WaitAsync(TestClient.Patience));
+        Assert.Equal(0, session.Outbox.Waiting);
     }
 
-    private static OutboundDispatcher NewDispatcher(ServiceProvider services, StalledClient client) =>
-        new(new OneClientHub(client), new ServiceMetrics(services.GetRequiredService<IMeterFactory>(), Options.Create(new NodeOptions())),
+    [Fact]
+    public async Task PostersOnManyThreadsAgainstWritesThatFinishLaterKeepEachPostersOrderAndLoseNothing()
+    {
+        // Fewer than the outbox holds, so none is refused however the writes lag.
+        const int posters = 8, each = Outbox.Capacity / 8 - 1;
+        var written = new List<(int Poster, int Seq)>();
+        // Every third write finishes later, on another thread, so posting races the write that drains the queue.
+        var writes = 0;
+        var outbox = new Outbox("many", message =>
+        {
+            var call = (RelayedCall)((InvocationMessage)message.Message!).Arguments[0]!;
+            lock (written)
+                written.Add((call.SenderActorNumber, int.Parse(call.Name)));
+            return Interlocked.Increment(ref writes) % 3 == 0 ? new ValueTask(Task.Run(() => Thread.SpinWait(200))) : default;
+        }, NullLogger.Instance);
+
+        await Task.WhenAll(Enumerable.Range(1, posters).Select(poster => Task.Run(() =>
+        {
+            for (var seq = 0; seq < each; seq++)
+                Assert.Equal(PostOutcome.Accepted, outbox.Post(OutboundDispatcher.RemoteCall(new RelayedCall(poster, $"{seq}", []))));
+        })));
+        while (true)
+        {
+            lock (written)
+            {
+                if (written.Count == posters * each)
+                    break;
+            }
+            await Task.Delay(10).WaitAsync(TestClient.Patience);
+        }
+
+        foreach (var poster in written.GroupBy(w => w.Poster))
+            Assert.Equal(Enumerable.Range(0, each), poster.Select(w => w.Seq));
+    }
+
+    private static OutboundDispatcher NewDispatcher(ServiceProvider services) =>
+        new(new ServiceMetrics(services.GetRequiredService<IMeterFactory>(), Options.Create(new NodeOptions())),
             NullLogger<OutboundDispatcher>.Instance);
 
     public static TheoryData<string, bool, int> Floods => new()
     {
         // Many small messages fill the queue's places before its bytes; the first is out of the queue, on its way.
-        { "messages", false, ClientSession.OutboxCapacity + 1 },
+        { "messages", false, Outbox.Capacity + 1 },
         // Large calls fill its bytes long before its places; the one on its way still counts.
-        { "bytes", true, ClientSession.MaxPendingBytes / MessageSize.Of(BigCall) },
+        { "bytes", true, Outbox.MaxPendingBytes / MessageSize.Of(BigCall) },
     };
 
     [Theory]
@@ -51,13 +93,12 @@ public sealed class DispatcherTests
     {
         var client = new StalledClient();
         using var services = new ServiceCollection().AddMetrics().BuildServiceProvider();
-        var dispatcher = NewDispatcher(services, client);
+        var dispatcher = NewDispatcher(services);
         var context = new FakeCallerContext();
-        using var session = ClientSession.Attach(context);
-        dispatcher.Start(session);
+        using var session = client.Attach(context);
         void Send()
         {
-            if (large) dispatcher.RemoteCall(session, BigCall);
+            if (large) dispatcher.RemoteCall(session, OutboundDispatcher.RemoteCall(BigCall));
             else dispatcher.PlayerJoined(session, new PlayerInfo(2, "Bob,3"));
         }
 
@@ -73,17 +114,18 @@ public sealed class DispatcherTests
         Assert.True(session.IsCutOff);
 
         // Nothing more is sent to a client that was cut off; its queue empties at once.
+        Assert.Equal(0, session.Outbox.Waiting);
         client.Release();
-        while (session.Outbox.Reader.Count > 0)
-            await Task.Delay(10).WaitAsync(TestClient.Patience);
+        Send();
+        await Task.Delay(100);
         Assert.False(client.Attempts.TryRead(out var sent), $"{sent} was still sent");
     }
 
     private static readonly RelayedCall BigCall = new(1, "LogText",
         [new StringArgument(new string('x', WireLimits.MaxStringArgumentLength)), new StringArgument(new string('y', WireLimits.MaxStringArgumentLength))]);
 
-    /// <summary>A client whose first message hangs until released; it notes the name of every message it is handed.</summary>
-    private sealed class StalledClient : IRoomClient
+    /// <summary>A connection whose writes hang until released; it notes the method of every message it is handed.</summary>
+    private sealed class StalledClient
     {
         private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private readonly Channel<string> _attempts = Channel.CreateUnbounded<string>();
@@ -92,40 +134,14 @@ public sealed class DispatcherTests
 
         public void Release() => _release.TrySetResult();
 
-        public Task RoomJoined(RoomJoinedMessage message) => Attempt(nameof(RoomJoined));
-        public Task RoomLeft(RoomLeftMessage message) => Attempt(nameof(RoomLeft));
-        public Task PlayerJoined(PlayerInfo player) => Attempt(nameof(PlayerJoined));
-        public Task PlayerLeft(PlayerLeftMessage message) => Attempt(nameof(PlayerLeft));
-        public Task PlayerNickNameChanged(PlayerInfo player) => Attempt(nameof(PlayerNickNameChanged));
-        public Task MasterClientSwitched(MasterClientSwitchedMessage message) => Attempt(nameof(MasterClientSwitched));
-        public Task RemoteCall(RelayedCall call) => Attempt(nameof(RemoteCall));
-        public Task SeatReserved(SeatReservation reservation) => Attempt(nameof(SeatReserved));
-        public Task OperationFailed(OperationError error) => Attempt(nameof(OperationFailed));
+        public ClientSession Attach(HubCallerContext context) =>
+            ClientSession.Attach(context, new Outbox(context.ConnectionId, Write, NullLogger.Instance));
 
-        private Task Attempt(string method)
+        private ValueTask Write(SerializedHubMessage message)
         {
-            _attempts.Writer.TryWrite(method);
-            return _release.Task;
+            _attempts.Writer.TryWrite(((InvocationMessage)message.Message!).Target);
+            return new ValueTask(_release.Task);
         }
-    }
-
-    private sealed class OneClientHub(IRoomClient client) : IHubContext<RoomHub, IRoomClient>
-    {
-        public IHubClients<IRoomClient> Clients { get; } = new OneClient(client);
-        public IGroupManager Groups => throw new NotSupportedException();
-    }
-
-    private sealed class OneClient(IRoomClient client) : IHubClients<IRoomClient>
-    {
-        public IRoomClient Client(string connectionId) => client;
-        public IRoomClient All => throw new NotSupportedException();
-        public IRoomClient AllExcept(IReadOnlyList<string> excludedConnectionIds) => throw new NotSupportedException();
-        public IRoomClient Clients(IReadOnlyList<string> connectionIds) => throw new NotSupportedException();
-        public IRoomClient Group(string groupName) => throw new NotSupportedException();
-        public IRoomClient GroupExcept(string groupName, IReadOnlyList<string> excludedConnectionIds) => throw new NotSupportedException();
-        public IRoomClient Groups(IReadOnlyList<string> groupNames) => throw new NotSupportedException();
-        public IRoomClient User(string userId) => throw new NotSupportedException();
-        public IRoomClient Users(IReadOnlyList<string> userIds) => throw new NotSupportedException();
     }
 
     private sealed class FakeCallerContext : HubCallerContext

@@ -60,7 +60,7 @@ public sealed class PeerTests
 
         Assert.Equal(new PlayerLeftMessage(1, IsInactive: false), await left);
         Assert.Contains(host.Logs.Entries, e => e.Level == LogLevel.Warning
-            && e.Message.EndsWith($"cut off: more than {ClientSession.MaxPendingBytes} bytes waiting to go out"));
+            && e.Message.EndsWith($"cut off: more than {Outbox.MaxPendingBytes} bytes waiting to go out"));
         Assert.Equal(2, (await sender.Next<MasterClientSwitchedMessage>(nameof(IRoomClient.MasterClientSwitched))).MasterActorNumber);
         Assert.False(sender.Closed.IsCompleted);
     }

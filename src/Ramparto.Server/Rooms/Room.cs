@@ -149,7 +149,7 @@ internal sealed class Room
     public void Relay(ClientSession sender, RemoteCallRequest call)
     {
         using var held = _lock.Enter(Name);
-        var relayed = new RelayedCall(sender.ActorNumber, call.Name, call.Arguments);
+        var relayed = OutboundDispatcher.RemoteCall(new RelayedCall(sender.ActorNumber, call.Name, call.Arguments));
         foreach (var member in Active())
         {
             if (call.Target == CallTarget.All || member != sender)
