@@ -1,4 +1,3 @@
-using Lumenfold;
 using Microsoft.Extensions.Logging.Abstractions;
 using Ramparto.Duel;
 using Ramparto.Opponents;
@@ -26,7 +25,6 @@ internal static class AIBenchmark
         var root = Directory.CreateTempSubdirectory("ramparto-bench-").FullName;
         try
         {
-            LocalStorage.Reset();
             using var engine = new Engine(new EngineOptions
             {
                 HookFailures = HookFailureMode.FailFast,
@@ -35,6 +33,8 @@ internal static class AIBenchmark
                 Seed = 1,
                 Input = new ScriptedInput(),
             });
+            // Outside its frames too, the game's statics here are this engine's.
+            using var running = engine.Enter();
             PlayerProfile.isTutorial = false;
             engine.BootScene(GameBuild.GamePlaySceneIndex);
             for (var t = 0f; !InPlay(); t += Step)
@@ -65,7 +65,6 @@ internal static class AIBenchmark
         }
         finally
         {
-            LocalStorage.Reset();
             Directory.Delete(root, recursive: true);
         }
         return Unattended();
@@ -80,7 +79,6 @@ internal static class AIBenchmark
         var root = Directory.CreateTempSubdirectory("ramparto-bench-").FullName;
         try
         {
-            LocalStorage.Reset();
             using var engine = new Engine(new EngineOptions
             {
                 HookFailures = HookFailureMode.FailFast,
@@ -89,6 +87,8 @@ internal static class AIBenchmark
                 Seed = UnattendedSeed,
                 Input = new ScriptedInput(),
             });
+            // Outside its frames too, the game's statics here are this engine's.
+            using var running = engine.Enter();
             engine.BootScene(GameBuild.MenuSceneIndex);
             Autoplay? driver = null;
             for (var t = 0f; driver is not { Matches: >= UnattendedMatches }; t += Step)
@@ -103,7 +103,6 @@ internal static class AIBenchmark
         }
         finally
         {
-            LocalStorage.Reset();
             Directory.Delete(root, recursive: true);
         }
     }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Lumenfold;
 using Microsoft.Extensions.Logging.Abstractions;
 using Ramparto.Duel;
 using Ramparto.Platform.Core;
@@ -26,7 +25,6 @@ internal static class MatchBenchmark
         var root = Directory.CreateTempSubdirectory("ramparto-bench-").FullName;
         try
         {
-            LocalStorage.Reset();
             using var engine = new Engine(new EngineOptions
             {
                 HookFailures = HookFailureMode.FailFast,
@@ -35,6 +33,8 @@ internal static class MatchBenchmark
                 Seed = 1,
                 Input = new ScriptedInput(),
             });
+            // Outside its frames too, the game's statics here are this engine's.
+            using var running = engine.Enter();
             var recordings = new List<Recording>();
             engine.Recorder.Finished += recordings.Add;
             engine.BootScene(GameBuild.GamePlaySceneIndex);
@@ -87,7 +87,6 @@ internal static class MatchBenchmark
         }
         finally
         {
-            LocalStorage.Reset();
             Directory.Delete(root, recursive: true);
         }
     }

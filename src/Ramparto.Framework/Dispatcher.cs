@@ -18,8 +18,20 @@ public class Dispatcher : Component
     public const string ObjectName = "Dispatcher";
     public const string NotInitializedMessage = "You need to call Initialize on the Main thread before using the Dispatcher";
 
-    private static Dispatcher? _instance;
-    private static bool _initialized;
+    private static readonly EngineLocal<Dispatcher?> s_instance = new();
+
+    private static Dispatcher? _instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
+    private static readonly EngineLocal<bool> s_initialized = new();
+
+    private static bool _initialized
+    {
+        get => s_initialized.Value;
+        set => s_initialized.Value = value;
+    }
 
     private readonly ConcurrentQueue<Action> _q = new();
 
@@ -28,7 +40,7 @@ public class Dispatcher : Component
     {
         // A dispatcher whose object is gone (a new engine) needs setting up again.
         if (_initialized && _instance is { IsAlive: true }) return;
-        var engine = Engine.Current ?? throw new InvalidOperationException("No engine is running, so the dispatcher cannot be created.");
+        var engine = Engine.Running;
         _initialized = true;
         var host = engine.Find(ObjectName) ?? engine.CreateObject(ObjectName);
         _instance = host.GetComponent<Dispatcher>() ?? host.AddComponent<Dispatcher>();
@@ -45,7 +57,7 @@ public class Dispatcher : Component
         }
     }
 
-    private static ILogger? Logger => Engine.Current?.Logs.CreateLogger("Marl.Dispatcher");
+    private static ILogger? Logger => Engine.RunningOrNull?.Logs.CreateLogger("Marl.Dispatcher");
 
     /// <summary>Queues <paramref name="a"/> to run on the main thread; callable from any thread.</summary>
     public void ToMainThread(Action a) => _q.Enqueue(a);
@@ -59,16 +71,17 @@ public class Dispatcher : Component
     /// <summary>Runs <paramref name="action"/> on a worker-pool thread; it reaches main-thread state only through <see cref="ToMainThread"/>.</summary>
     public void ToBackgroundThread(Action action) => ThreadPool.QueueUserWorkItem(static state =>
     {
-        // An error escaping a pool thread would end the process.
+        // An error escaping a pool thread would end the process. No engine runs on a pool thread, so the
+        // dispatcher's own log is taken along.
         try
         {
-            state();
+            state.Action();
         }
         catch (Exception e)
         {
-            Logger?.LogError(e, "A background action failed");
+            state.Log.LogError(e, "A background action failed");
         }
-    }, action, preferLocal: false);
+    }, (Action: action, Log), preferLocal: false);
 
     protected override void Awake()
     {

@@ -19,18 +19,25 @@ public static class FacebookPictureDownloader
 
     public const float DefaultDownloadTimeOut = 100f;
 
-    private static readonly Dictionary<string, PictureDownloaderJob> m_DownloadsInProgress = new(StringComparer.Ordinal);
-    private static string? _graphUrl;
-    private static byte[]? _questionMarkPNG;
+    private static readonly EngineLocal<Dictionary<string, PictureDownloaderJob>> s_downloadsInProgress = new(static () => new(StringComparer.Ordinal));
+    private static readonly EngineLocal<string?> s_graphUrl = new();
+    private static readonly EngineLocal<byte[]?> s_questionMarkPNG = new();
+    private static readonly EngineLocal<float> s_downloadTimeOut = new(static () => DefaultDownloadTimeOut);
+
+    private static Dictionary<string, PictureDownloaderJob> m_DownloadsInProgress => s_downloadsInProgress.Value;
 
     /// <summary>Seconds a download may run before its job is killed; its callback is then never called.</summary>
-    public static float DownloadTimeOut { get; set; } = DefaultDownloadTimeOut;
+    public static float DownloadTimeOut
+    {
+        get => s_downloadTimeOut.Value;
+        set => s_downloadTimeOut.Value = value;
+    }
 
     /// <summary>The social network's graph service, under which "/{id}/picture" is a user's picture; by default on the build's picture host.</summary>
     public static string GraphUrl
     {
-        get => _graphUrl ??= "https://" + Util.Services.SocialPictureHost;
-        set => _graphUrl = value.TrimEnd('/');
+        get => s_graphUrl.Value ??= "https://" + Util.Services.SocialPictureHost;
+        set => s_graphUrl.Value = value.TrimEnd('/');
     }
 
     /// <summary>
@@ -39,8 +46,8 @@ public static class FacebookPictureDownloader
     /// </summary>
     public static byte[] QuestionMarkPNG
     {
-        get => _questionMarkPNG ??= LoadPlaceholder();
-        set => _questionMarkPNG = value;
+        get => s_questionMarkPNG.Value ??= LoadPlaceholder();
+        set => s_questionMarkPNG.Value = value;
     }
 
     /// <summary>The cache file of a picture address (which need not exist).</summary>
@@ -116,7 +123,7 @@ public static class FacebookPictureDownloader
             m_DownloadsInProgress.Remove(key);
     }
 
-    internal static ILogger? Log => Engine.Current?.Logs.CreateLogger("Marl.Pictures");
+    internal static ILogger? Log => Engine.RunningOrNull?.Logs.CreateLogger("Marl.Pictures");
 
     private static Job? Download(string key, Func<PictureDownloaderJob> create, Action<Texture2D?>? callback)
     {
@@ -150,8 +157,7 @@ public static class FacebookPictureDownloader
     }
 
     private static Ramparto.Platform.Device.DeviceServices Device =>
-        Engine.Current?.Device ?? throw new InvalidOperationException("No engine is running.");
+        Engine.Running.Device;
 
-    internal static RenderSystem Pictures =>
-        Engine.Current?.Rendering ?? throw new InvalidOperationException("No engine is running.");
+    internal static RenderSystem Pictures => Engine.Running.Rendering;
 }

@@ -12,11 +12,17 @@ public sealed class GameObjectPool : Component
 {
     public const string ObjectName = "GameObjectPool";
 
-    private static GameObjectPool? _instance;
-    private static List<GameObject> tempList = new();
+    private static readonly EngineLocal<GameObjectPool?> s_instance = new();
+
+    private static GameObjectPool? _instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     private readonly Dictionary<ObjectTemplate, List<GameObject>> pooledObjects = new();
     private readonly Dictionary<GameObject, ObjectTemplate> spawnedObjects = new();
+    private readonly List<GameObject> tempList = new();
     private GameObject? _staging;
     private bool startupPoolsCreated;
 
@@ -30,7 +36,7 @@ public sealed class GameObjectPool : Component
         {
             // A pool whose object is gone (a scene or engine torn down) holds nothing usable.
             if (_instance is { IsAlive: true }) return _instance;
-            var engine = Engine.Current ?? throw new InvalidOperationException("No engine is running, so there is no object pool.");
+            var engine = Engine.Running;
             _instance = engine.FindObjectOfType<GameObjectPool>() ?? engine.CreateObject(ObjectName).AddComponent<GameObjectPool>();
             return _instance;
         }
@@ -219,7 +225,7 @@ public sealed class GameObjectPool : Component
     {
         var pool = instance;
         // A copy's disable hook may recycle again; a nested walk must not share the outer one's list.
-        var copies = tempList.Count == 0 ? tempList : new List<GameObject>();
+        var copies = pool.tempList.Count == 0 ? pool.tempList : new List<GameObject>();
         foreach (var (copy, owner) in pool.spawnedObjects)
         {
             if (template is null || owner == template) copies.Add(copy);

@@ -180,7 +180,7 @@ public class Job
             }
             catch (Exception e)
             {
-                Engine.Current?.Logs.CreateLogger("Marl.Job").LogError(e, "A job's routine failed; the job ends without completion");
+                Engine.RunningOrNull?.Logs.CreateLogger("Marl.Job").LogError(e, "A job's routine failed; the job ends without completion");
                 return false;
             }
             if (!more)

@@ -7,7 +7,13 @@ public class JobManager : Component
 {
     public const string ObjectName = "JobManager";
 
-    private static JobManager? _Instance;
+    private static readonly EngineLocal<JobManager?> s_instance = new();
+
+    private static JobManager? _Instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     /// <summary>The manager, found or created on first use; creating it also initialises the <see cref="Dispatcher"/>.</summary>
     public static JobManager Instance
@@ -17,7 +23,7 @@ public class JobManager : Component
             // A manager whose object is gone (a scene or engine torn down) can run nothing.
             if (_Instance is not { IsAlive: true })
             {
-                var engine = Engine.Current ?? throw new InvalidOperationException("No engine is running, so jobs cannot run.");
+                var engine = Engine.Running;
                 // Either way the component's creation hook keeps its object across scene loads.
                 _Instance = engine.FindObjectOfType<JobManager>() ?? engine.CreateObject(ObjectName).AddComponent<JobManager>();
                 Dispatcher.Initialize();

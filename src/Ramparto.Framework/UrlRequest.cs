@@ -92,7 +92,7 @@ public sealed class UrlRequest
 
     private static UrlRequest Start(string method, string url, string? body, string? authorization, TimeSpan? timeout)
     {
-        var engine = Engine.Current ?? throw new InvalidOperationException("Web requests need a running engine.");
+        var engine = Engine.Running;
         var limit = timeout ?? DefaultTimeout;
         if (limit <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(timeout), "A request needs a positive time-out.");
         var request = new UrlRequest(url, method, engine.Rendering);

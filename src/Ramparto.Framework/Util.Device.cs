@@ -37,7 +37,7 @@ public static partial class Util
     {
         get
         {
-            var input = (Engine.Current ?? throw new InvalidOperationException("No engine is running.")).Input;
+            var input = Engine.Running.Input;
             return input.ScreenWidth * uiScreenHeight / input.ScreenHeight;
         }
     }

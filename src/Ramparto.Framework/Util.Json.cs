@@ -201,7 +201,7 @@ public static partial class Util
     private static string? CacheFilePath(string resourceName)
     {
         var relative = GameResources.ToRelativePath(resourceName);
-        var cache = Engine.Current?.Device.TemporaryCachePath;
+        var cache = Engine.RunningOrNull?.Device.TemporaryCachePath;
         return relative is null || cache is null ? null : Path.Combine(cache, relative);
     }
 }

@@ -10,16 +10,21 @@ public static partial class Util
     /// <summary>Seconds the reachability probe waits for an answer to its ping.</summary>
     public const float ReachabilityPingTimeOut = 5f;
 
-    private static volatile bool _IsInternetReachable = true;
+    private static readonly EngineLocal<bool> s_isInternetReachable = new(static () => true);
+    private static readonly EngineLocal<Job?> s_isCheckingForInternet = new();
 
     /// <summary>The running reachability probe, once one has been started.</summary>
-    internal static Job? _IsCheckingForInternet;
+    internal static Job? _IsCheckingForInternet
+    {
+        get => s_isCheckingForInternet.Value;
+        set => s_isCheckingForInternet.Value = value;
+    }
 
     /// <summary>The last result of the reachability probe (true until a probe says otherwise); may also be set directly.</summary>
     public static bool IsInternetReachable
     {
-        get => _IsInternetReachable;
-        set => _IsInternetReachable = value;
+        get => s_isInternetReachable.Value;
+        set => s_isInternetReachable.Value = value;
     }
 
     /// <summary>

@@ -95,11 +95,10 @@ public static partial class Util
 
     public static void LogError(string message) => Logger?.LogError("{Message}", message);
 
-    private static ILogger? Logger => Engine.Current?.Logs.CreateLogger("Marl.Util");
+    private static ILogger? Logger => Engine.RunningOrNull?.Logs.CreateLogger("Marl.Util");
 
     private static DeviceServices Device =>
-        Engine.Current?.Device ?? throw new InvalidOperationException("No engine is running.");
+        Engine.Running.Device;
 
-    private static RenderSystem Rendering =>
-        Engine.Current?.Rendering ?? throw new InvalidOperationException("No engine is running.");
+    private static RenderSystem Rendering => Engine.Running.Rendering;
 }

@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
 using Ramparto.Shell;
 
-// The game keeps its stores, profile and managers in statics, so tests must not run side by side.
+// Engines share nothing, but several tests wait on real time with short limits (web requests and the room
+// service), which tests running side by side on a busy machine would overrun.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Ramparto.Game.Tests;

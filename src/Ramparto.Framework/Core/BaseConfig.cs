@@ -18,7 +18,13 @@ public abstract class BaseConfig<T, U> : BaseModel, IBaseConfig
 {
     // One lock per configuration class: statics of a generic class are per closed type.
     protected static readonly Lock _padLock_ = new();
-    protected static T? _Instance;
+    private static readonly EngineLocal<T?> s_instance = new();
+
+    protected static T? _Instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     protected List<U>? _Items;
 
@@ -113,7 +119,7 @@ public abstract class BaseConfig<T, U> : BaseModel, IBaseConfig
         PreLoad();
         UpdateDoc(DeserializeFunc(ResourceName));
         if (_Record is null)
-            Engine.Current?.Logs.CreateLogger("Marl.Config").LogWarning("Configuration {Resource} has no document; it has no items", ResourceName);
+            Engine.RunningOrNull?.Logs.CreateLogger("Marl.Config").LogWarning("Configuration {Resource} has no document; it has no items", ResourceName);
         LoadItems();
         PostLoad();
     }

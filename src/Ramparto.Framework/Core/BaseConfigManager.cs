@@ -1,10 +1,14 @@
+using Ramparto.Platform.Core;
+
 namespace Marl.Core;
 
-/// <summary>The configurations created so far, by resource name.</summary>
+/// <summary>The configurations the running engine created so far, by resource name.</summary>
 public static class BaseConfigManager
 {
-    private static readonly List<IBaseConfig> _Configurations = new();
+    private static readonly EngineLocal<List<IBaseConfig>> s_configurations = new(static () => new List<IBaseConfig>());
     private static readonly Lock Gate = new();
+
+    private static List<IBaseConfig> _Configurations => s_configurations.Value;
 
     /// <summary>A copy of the registered configurations, oldest first.</summary>
     public static IReadOnlyList<IBaseConfig> Configurations

@@ -14,7 +14,7 @@ public static class LayerCollisionManager
     /// </summary>
     public static void LoadLayerCollisonConfig(string game)
     {
-        var engine = Engine.Current ?? throw new InvalidOperationException("No engine is running.");
+        var engine = Engine.Running;
         var doc = Util.DeSerializeJsonDocFromResource(game + "/layercollision");
         if (doc is null) return;
         var mappings = new BaseCollection<LayerCollisonMapping>(doc["lcoll"] as JsonArray, record => new LayerCollisonMapping(record));

@@ -26,9 +26,6 @@ public sealed class Autoplay : Component
     /// <summary>Where a pull starts, in normalised screen coordinates (y up): inside the play area, clear of the buttons.</summary>
     private static readonly Vector2 PressPoint = new(0.55f, 0.55f);
 
-    /// <summary>The middle of the tutorial's green window of aim forces, where the aim snaps to the taught shot.</summary>
-    private static readonly Vector2 TutorialWindowCentre = new(19f, 3.25f);
-
     private const int ScatterSeed = 12345;
     private const int DragFrames = 12;
     private const int HoldFrames = 4;
@@ -262,7 +259,7 @@ public sealed class Autoplay : Component
     {
         var aiming = PlayerController.instance!.projectileController;
         // Force is the pull direction × power × throw speed, and power the pull's length × the multiplier.
-        var pull = TutorialWindowCentre / (me.properties!.throwableProperties!.speed * aiming.powerMultiplier);
+        var pull = ThrowArc.TutorialWindowCentre / (me.properties!.throwableProperties!.speed * aiming.powerMultiplier);
         if (me.isFlipped) pull.X = -pull.X; // the aiming mirrors x back for a flipped fighter
         return pull;
     }

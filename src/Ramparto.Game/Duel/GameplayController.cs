@@ -26,7 +26,14 @@ public sealed class GameplayController : Component, IHashedState
     public int currentRound;
     public int maxRound = 3;
 
-    public static GameplayController? instance;
+    private static readonly EngineLocal<GameplayController?> s_instance = new();
+
+    /// <summary>The one registered in the engine that runs the calling code.</summary>
+    public static GameplayController? instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     public GameplayStates state;
     public SceneEvent sceneEvent = new();

@@ -18,7 +18,14 @@ public sealed class InputManager : Component
     public Vector3 startMousePosition;
     public Vector3 mousePosition;
 
-    public static InputManager? instance;
+    private static readonly EngineLocal<InputManager?> s_instance = new();
+
+    /// <summary>The one registered in the engine that runs the calling code.</summary>
+    public static InputManager? instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     /// <summary>The play area.</summary>
     public Image? inputZone;

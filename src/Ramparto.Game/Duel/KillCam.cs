@@ -30,7 +30,14 @@ public sealed class KillCam : Component
     private static readonly Matrix3x2 MirrorX = Matrix3x2.CreateScale(-1f, 1f);
     private static readonly Matrix3x2 MirrorY = Matrix3x2.CreateScale(1f, -1f);
 
-    public static KillCam? instance;
+    private static readonly EngineLocal<KillCam?> s_instance = new();
+
+    /// <summary>The one registered in the engine that runs the calling code.</summary>
+    public static KillCam? instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     /// <summary>Shown while the replay plays; hidden again with it.</summary>
     public GameObject? caption;

@@ -32,7 +32,14 @@ public sealed class PlayerController : Component, IRemoteCallReceiver
     public StartPosition[] startPoints = [];
     public int playerCount;
 
-    public static PlayerController? instance;
+    private static readonly EngineLocal<PlayerController?> s_instance = new();
+
+    /// <summary>The one registered in the engine that runs the calling code.</summary>
+    public static PlayerController? instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     public ProjectileController projectileController = new();
     public Animator? camAnim;

@@ -8,7 +8,14 @@ namespace Ramparto.Duel;
 /// </summary>
 public class PlayerManager : Component
 {
-    public static PlayerManager? instance;
+    private static readonly EngineLocal<PlayerManager?> s_instance = new();
+
+    /// <summary>The one registered in the engine that runs the calling code.</summary>
+    public static PlayerManager? instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     /// <summary>Fighters in a match.</summary>
     public int PlayerCount = 2;

@@ -11,7 +11,14 @@ namespace Ramparto.Duel;
 /// </summary>
 public sealed class TowerController : Component
 {
-    public static TowerController? instance;
+    private static readonly EngineLocal<TowerController?> s_instance = new();
+
+    /// <summary>The one registered in the engine that runs the calling code.</summary>
+    public static TowerController? instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     /// <summary>The floor: a platform only moves down while its new height stays strictly above this.</summary>
     public float maxHeight;

@@ -10,7 +10,14 @@ namespace Ramparto.Duel;
 /// </summary>
 public sealed class TutorialAimController : Component
 {
-    public static TutorialAimController? instance;
+    private static readonly EngineLocal<TutorialAimController?> s_instance = new();
+
+    /// <summary>The one registered in the engine that runs the calling code.</summary>
+    public static TutorialAimController? instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     protected override void Awake() => instance = this;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Ramparto.Duel;
+using Ramparto.Net.Contract;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Networking;
 using Ramparto.Platform.UI;
@@ -34,7 +35,14 @@ public sealed class MatchmakingController : Component, INetworkCallbacks
 
     public const float SearchAgainMax = 8f;
 
-    public static MatchmakingController? instance;
+    private static readonly EngineLocal<MatchmakingController?> s_instance = new();
+
+    /// <summary>The one registered in the engine that runs the calling code.</summary>
+    public static MatchmakingController? instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     public GameObject? Menu;
 
@@ -80,7 +88,7 @@ public sealed class MatchmakingController : Component, INetworkCallbacks
         StatusText = "";
         var properties = Players.properties;
         var network = Engine.Network;
-        network.NickName = PlayerNickname.Compose(properties.name, properties.skinID);
+        network.NickName = PlayerNickname.Compose(properties.name, properties.skinID, network.MaxNickNameLength);
         // Back from a match (or still offline from one): end that session before anything else is offered.
         if (network.IsConnected)
         {
@@ -129,14 +137,14 @@ public sealed class MatchmakingController : Component, INetworkCallbacks
         Engine.Network.JoinRandomRoom();
     }
 
-    public void OnJoinRandomFailed(RoomErrorCode code, string message)
+    public void OnJoinRandomFailed(ErrorCode code, string message)
     {
         // Looking again for a room while already waiting: the player still waits.
         if (!_searchingAgain) StatusText = "Creating...";
         CreateRoom();
     }
 
-    public void OnCreateRoomFailed(RoomErrorCode code, string message)
+    public void OnCreateRoomFailed(ErrorCode code, string message)
     {
         StatusText = "Failed : " + message;
         CreateRoom();

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Ramparto.Net.Contract;
+using Ramparto.Platform.Networking;
 
 namespace Ramparto.Opponents;
 
@@ -9,18 +9,17 @@ namespace Ramparto.Opponents;
 /// </summary>
 public static class PlayerNickname
 {
-    /// <summary>The room service carries nicknames up to this long; a longer one would not be sent at all.</summary>
-    public const int MaxLength = WireLimits.MaxNickNameLength;
-
     /// <summary>
     /// The nickname for a name and skin. Commas are dropped from the name, so a reader always finds the
-    /// skin after the last comma, and a name too long for the service is shortened, so the skin always fits.
+    /// skin after the last comma, and a name too long for the service is shortened to
+    /// <paramref name="maxLength"/> (the networking service's <see cref="INetworkService.MaxNickNameLength"/>;
+    /// a longer one would not be sent at all), so the skin always fits.
     /// </summary>
-    public static string Compose(string? name, int skinID)
+    public static string Compose(string? name, int skinID, int maxLength)
     {
         var skin = "," + skinID.ToString(CultureInfo.InvariantCulture);
         var plain = (name ?? "").Replace(",", "", StringComparison.Ordinal);
-        var room = Math.Max(0, MaxLength - skin.Length);
+        var room = Math.Max(0, maxLength - skin.Length);
         if (plain.Length > room)
         {
             // Never half a character.

@@ -35,7 +35,14 @@ public sealed class GamePlayUIController : Component
 
     public UIPanel[] panels = [];
 
-    public static GamePlayUIController? instance;
+    private static readonly EngineLocal<GamePlayUIController?> s_instance = new();
+
+    /// <summary>The one registered in the engine that runs the calling code.</summary>
+    public static GamePlayUIController? instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     public Text? CountDown;
     public Text? Round;

@@ -29,7 +29,14 @@ public sealed class MainMenuUIController : Component
     /// <summary>Says why the sound switch is locked.</summary>
     public GameObject? noSoundNote;
 
-    public static MainMenuUIController? instance;
+    private static readonly EngineLocal<MainMenuUIController?> s_instance = new();
+
+    /// <summary>The one registered in the engine that runs the calling code.</summary>
+    public static MainMenuUIController? instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     protected override void Awake()
     {
@@ -90,7 +97,7 @@ public sealed class MainMenuUIController : Component
         var properties = players.properties;
         if (!ChosenFighter.Dress(properties, charID))
             Log.LogWarning("The local player's record has no throwable record; only the fighter's skin was set to {Skin}", charID);
-        Engine.Network.NickName = PlayerNickname.Compose(properties.name, charID);
+        Engine.Network.NickName = PlayerNickname.Compose(properties.name, charID, Engine.Network.MaxNickNameLength);
         ChosenFighter.Remember(Engine.Device.Settings, charID);
     }
 

@@ -7,11 +7,18 @@ namespace Ramparto.Shell;
 /// <summary>Named sounds for scene bindings: one-shot effects and looping music. Ignores the player's sound settings.</summary>
 public sealed class AudioManager : Component
 {
-    public static AudioManager? instance;
+    private static readonly EngineLocal<AudioManager?> s_instance = new();
+
+    /// <summary>The one registered in the engine that runs the calling code.</summary>
+    public static AudioManager? instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     public SoundClip[] sounds = [];
 
-    protected override void Awake() => Registration.AssignInstance(ref instance, this);
+    protected override void Awake() => Registration.AssignInstance(s_instance, this);
 
     /// <summary>The first record with exactly this name, or null.</summary>
     public SoundClip? GetClip(string name)

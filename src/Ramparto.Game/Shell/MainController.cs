@@ -13,7 +13,13 @@ public sealed class MainController : Component
     public const string GamePlaySceneName = "GamePlay";
     public const string MainMenuSceneName = "MainMenu";
 
-    private static MainController? mainController;
+    private static readonly EngineLocal<MainController?> s_mainController = new();
+
+    private static MainController? mainController
+    {
+        get => s_mainController.Value;
+        set => s_mainController.Value = value;
+    }
 
     public string? currentSceneName;
     public string? nextSceneName;
@@ -37,7 +43,7 @@ public sealed class MainController : Component
     {
         get
         {
-            mainController ??= Engine.Current?.FindObjectOfType<MainController>();
+            mainController ??= Engine.Running.FindObjectOfType<MainController>();
             return mainController;
         }
     }

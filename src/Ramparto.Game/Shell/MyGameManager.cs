@@ -26,7 +26,14 @@ public sealed class MyGameManager : Component
     public AudioClip? GameLose;
     public AudioClip? MatchStart;
 
-    public static MyGameManager? Instance;
+    private static readonly EngineLocal<MyGameManager?> s_instance = new();
+
+    /// <summary>The one registered in the engine that runs the calling code.</summary>
+    public static MyGameManager? Instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     public bool m_bIsMenuMusicPlaying;
 

@@ -8,16 +8,17 @@ namespace Ramparto.Shell;
 /// </summary>
 internal static class Registration
 {
-    public static void AssignInstance<T>(ref T? instance, T component) where T : Component
+    public static void AssignInstance<T>(EngineLocal<T?> slot, T component) where T : Component
     {
+        var instance = slot[component.Engine];
         if (instance is null)
         {
-            instance = component;
+            slot[component.Engine] = component;
         }
         else if (instance != component)
         {
             component.Destroy(instance.GameObject);
-            instance = component;
+            slot[component.Engine] = component;
         }
         component.DontDestroyOnLoad(component.GameObject);
     }

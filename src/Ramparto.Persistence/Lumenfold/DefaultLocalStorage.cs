@@ -19,12 +19,11 @@ public class DefaultLocalStorage : LocalStorage
 
     public DefaultLocalStorage()
     {
-        _settings = Engine.Current?.Device.Settings
-            ?? throw new InvalidOperationException("No engine is running, so there are no stored settings.");
+        _settings = Engine.Running.Device.Settings;
         DeSerializeKeys();
     }
 
-    private static ILogger? Logger => Engine.Current?.Logs.CreateLogger("Lumenfold.DefaultLocalStorage");
+    private static ILogger? Logger => Engine.RunningOrNull?.Logs.CreateLogger("Lumenfold.DefaultLocalStorage");
 
     // ----- Key registry -----
 

@@ -16,23 +16,17 @@ public class JSONLocalStorage : LocalStorage
 {
     public static readonly string FILENAME = "e9de9171-5352-4e90-8369-edc2ada14307";
 
-    private static string? _fileRootPath;
-
     protected Dictionary<string, object> DATA = new();
 
     public JSONLocalStorage(string productName) => Initialize(productName);
 
-    /// <summary>The engine's temporary-cache directory, read when first needed.</summary>
-    public static string FILE_ROOT_PATH =>
-        _fileRootPath ??= Engine.Current?.Device.TemporaryCachePath
-            ?? throw new InvalidOperationException("No engine is running, so the save files' directory is unknown.");
-
-    internal static void ForgetRootPath() => _fileRootPath = null;
+    /// <summary>The temporary-cache directory of the engine that runs the calling code.</summary>
+    public static string FILE_ROOT_PATH => Engine.Running.Device.TemporaryCachePath;
 
     /// <summary>The save file of this store.</summary>
     public string FilePath => Path.Combine(FILE_ROOT_PATH, ProductName, FILENAME);
 
-    private static ILogger? Logger => Engine.Current?.Logs.CreateLogger("Lumenfold.LocalStorage");
+    private static ILogger? Logger => Engine.RunningOrNull?.Logs.CreateLogger("Lumenfold.LocalStorage");
 
     public override void Initialize(string productName)
     {

@@ -38,7 +38,7 @@ public abstract partial class LocalStorage
                     OverflowException => "is out of range",
                     _ => "is of the wrong kind",
                 };
-                Engine.Current?.Logs.CreateLogger("Lumenfold.LocalStorage").LogWarning(
+                Engine.RunningOrNull?.Logs.CreateLogger("Lumenfold.LocalStorage").LogWarning(
                     "The stored value \"{Value}\" of {Key} in the {Product} store {Reason}; using {Fallback} instead", stored, key, ProductName, reason,
                     fallback is bool b ? (b ? "true" : "false") : fallback);
             }
@@ -125,7 +125,7 @@ public abstract partial class LocalStorage
     /// <summary>Deletes the leftover opponents file of the persistent-data directory, when there is one.</summary>
     protected static void DeleteOpponentsFile()
     {
-        if (Engine.Current is not { } engine) return;
+        if (Engine.RunningOrNull is not { } engine) return;
         var path = Path.Combine(engine.Device.PersistentDataPath, "someFileName");
         if (!File.Exists(path)) return;
         engine.Logs.CreateLogger("Lumenfold.LocalStorage").LogInformation("deleting opponents file ");

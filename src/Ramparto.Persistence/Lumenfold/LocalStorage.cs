@@ -1,8 +1,10 @@
+using Ramparto.Platform.Core;
+
 namespace Lumenfold;
 
 /// <summary>
 /// A product's key–value store: typed getters and setters over an abstract backend, helpers built on
-/// them, and the two process-wide stores (the platform's and the last requested game's).
+/// them, and the two stores each engine keeps open (the platform's and the last requested game's).
 /// </summary>
 public abstract partial class LocalStorage
 {
@@ -14,8 +16,21 @@ public abstract partial class LocalStorage
     public const string TYPE_FLOAT = "float";
     public const string TYPE_STRING = "string";
 
-    protected static LocalStorage? _Instance;
-    protected static LocalStorage? _GameInstance;
+    private static readonly EngineLocal<LocalStorage?> s_instance = new();
+
+    protected static LocalStorage? _Instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
+
+    private static readonly EngineLocal<LocalStorage?> s_gameInstance = new();
+
+    protected static LocalStorage? _GameInstance
+    {
+        get => s_gameInstance.Value;
+        set => s_gameInstance.Value = value;
+    }
 
     /// <summary>The product this store belongs to; set when the store opens.</summary>
     public string ProductName { get; protected set; } = "";
@@ -33,13 +48,11 @@ public abstract partial class LocalStorage
         return _GameInstance;
     }
 
-    /// <summary>Forgets the open stores, the save directory and the reported directories, so the next use opens them under the current engine.</summary>
+    /// <summary>Forgets the running engine's open stores, as a restart does; the next use reads them from their files again.</summary>
     internal static void Reset()
     {
         _Instance = null;
         _GameInstance = null;
-        JSONLocalStorage.ForgetRootPath();
-        PathHolder.Reset();
     }
 
     public virtual char SEPARATOR => ',';

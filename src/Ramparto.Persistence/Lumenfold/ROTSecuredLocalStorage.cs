@@ -55,8 +55,7 @@ public class ROTSecuredLocalStorage : JSONLocalStorage
     public new string GetSerializedDataForHash()
     {
         var values = LocalStorageKeys.IMPORTANT_KEYS.Select(key => GetString(key) ?? "");
-        var deviceId = Engine.Current?.Device.DeviceUniqueIdentifier
-            ?? throw new InvalidOperationException("No engine is running, so the device identifier is unknown.");
+        var deviceId = Engine.Running.Device.DeviceUniqueIdentifier;
         return string.Join(SEPARATOR, values) + CB_RANDOM + deviceId;
     }
 

@@ -16,43 +16,27 @@ public static class PlayerProfile
 
     // ----- Per-launch values, never saved -----
 
-    public static bool firstTimeUser = true;
-    public static bool inTutorial;
-    public static bool tutorialCombat;
-    public static string round_result = "null";
-    public static string ui_type = "";
-    public static string ui_name = "";
-    public static int round_Id;
-    public static int ftue_step_no;
-    public static string ftue_step_name = "";
-    public static float ftue_version = 1.0f;
-    public static float storage_version = 1.1f;
-    public static bool isAdjustAim;
-    public static bool isFirstShotFired;
-    public static bool isFirstShotHit;
-    public static bool isFirstTimeJumpUsed;
-    public static bool isFirstShieldUsed;
+    // Each engine is a launch of its own, so each starts from these values.
+    private static readonly EngineLocal<LaunchValues> s_launch = new(static () => new LaunchValues());
 
-    /// <summary>Puts every per-launch value back to how a new run starts; lets one process stand for several launches.</summary>
-    internal static void ResetLaunchValues()
-    {
-        firstTimeUser = true;
-        inTutorial = false;
-        tutorialCombat = false;
-        round_result = "null";
-        ui_type = "";
-        ui_name = "";
-        round_Id = 0;
-        ftue_step_no = 0;
-        ftue_step_name = "";
-        ftue_version = 1.0f;
-        storage_version = 1.1f;
-        isAdjustAim = false;
-        isFirstShotFired = false;
-        isFirstShotHit = false;
-        isFirstTimeJumpUsed = false;
-        isFirstShieldUsed = false;
-    }
+    private static LaunchValues Launch => s_launch.Value;
+
+    public static bool firstTimeUser { get => Launch.firstTimeUser; set => Launch.firstTimeUser = value; }
+    public static bool inTutorial { get => Launch.inTutorial; set => Launch.inTutorial = value; }
+    public static bool tutorialCombat { get => Launch.tutorialCombat; set => Launch.tutorialCombat = value; }
+    public static string round_result { get => Launch.round_result; set => Launch.round_result = value; }
+    public static string ui_type { get => Launch.ui_type; set => Launch.ui_type = value; }
+    public static string ui_name { get => Launch.ui_name; set => Launch.ui_name = value; }
+    public static int round_Id { get => Launch.round_Id; set => Launch.round_Id = value; }
+    public static int ftue_step_no { get => Launch.ftue_step_no; set => Launch.ftue_step_no = value; }
+    public static string ftue_step_name { get => Launch.ftue_step_name; set => Launch.ftue_step_name = value; }
+    public static float ftue_version { get => Launch.ftue_version; set => Launch.ftue_version = value; }
+    public static float storage_version { get => Launch.storage_version; set => Launch.storage_version = value; }
+    public static bool isAdjustAim { get => Launch.isAdjustAim; set => Launch.isAdjustAim = value; }
+    public static bool isFirstShotFired { get => Launch.isFirstShotFired; set => Launch.isFirstShotFired = value; }
+    public static bool isFirstShotHit { get => Launch.isFirstShotHit; set => Launch.isFirstShotHit = value; }
+    public static bool isFirstTimeJumpUsed { get => Launch.isFirstTimeJumpUsed; set => Launch.isFirstTimeJumpUsed = value; }
+    public static bool isFirstShieldUsed { get => Launch.isFirstShieldUsed; set => Launch.isFirstShieldUsed = value; }
 
     // ----- Persisted values -----
 
@@ -148,7 +132,27 @@ public static class PlayerProfile
         var names = PlayerNames?.Invoke();
         if (names is null || names.Length == 0)
             throw new InvalidOperationException("A player manager with at least one player name must be registered before the player's name is first read.");
-        var random = Engine.Current?.Random ?? throw new InvalidOperationException("No engine is running.");
+        var random = Engine.Running.Random;
         return names[random.Next(names.Length)];
+    }
+
+    private sealed class LaunchValues
+    {
+        public bool firstTimeUser = true;
+        public bool inTutorial;
+        public bool tutorialCombat;
+        public string round_result = "null";
+        public string ui_type = "";
+        public string ui_name = "";
+        public int round_Id;
+        public int ftue_step_no;
+        public string ftue_step_name = "";
+        public float ftue_version = 1.0f;
+        public float storage_version = 1.1f;
+        public bool isAdjustAim;
+        public bool isFirstShotFired;
+        public bool isFirstShotHit;
+        public bool isFirstTimeJumpUsed;
+        public bool isFirstShieldUsed;
     }
 }

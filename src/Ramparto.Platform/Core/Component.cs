@@ -13,7 +13,8 @@ namespace Ramparto.Platform.Core;
 /// <para>
 /// When game code throws, the engine follows one rule, wherever it called that code: these hooks, a
 /// renderer's <c>Draw</c>, each step of a routine or invoked method, work posted to
-/// <see cref="Engine.MainThread"/>, <see cref="Engine.SceneLoaded"/> listeners, and the network callbacks and
+/// <see cref="Engine.MainThread"/>, <see cref="Engine.SceneLoaded"/> and <see cref="Replays.Recorder.Finished"/>
+/// listeners, and the network callbacks and
 /// remote calls delivered at the start of a frame. The rule is <see cref="EngineOptions.HookFailures"/>.
 /// </para>
 /// <para>

@@ -30,6 +30,22 @@ internal sealed class HookFailures(HookFailureMode mode, ILogger log)
         }
     }
 
+    /// <summary>Raises an event under the policy, each listener on its own, so one that fails keeps no other from it.</summary>
+    public void Raise<T>(Action<T>? listeners, T argument, string name)
+    {
+        if (listeners is null) return;
+        foreach (var listener in listeners.GetInvocationList())
+        {
+            try
+            {
+                ((Action<T>)listener)(argument);
+            }
+            catch (Exception e) when (Contain(e, Describe(listener), name))
+            {
+            }
+        }
+    }
+
     /// <summary>The type a delegate's code was written in, for naming queued work (a lambda's hidden class names its author).</summary>
     public static string Describe(Delegate work)
     {

@@ -61,6 +61,8 @@ internal sealed class Lifecycle
 
     private void Activate(Component c)
     {
+        // Objects may be built from outside a frame; their hooks still run on this engine.
+        using var running = _engine.Mark();
         if (!c.Awoken)
         {
             c.Awoken = true;
@@ -78,6 +80,7 @@ internal sealed class Lifecycle
     private void Deactivate(Component c)
     {
         if (!c.EnableHookCalled) return;
+        using var running = _engine.Mark();
         c.EnableHookCalled = false;
         _engine.Failures.Run(c, nameof(Component.OnDisable), static x => x.OnDisable());
     }
@@ -115,6 +118,7 @@ internal sealed class Lifecycle
     public void Teardown(Component c)
     {
         if (c.IsDestroyed) return;
+        using var running = _engine.Mark();
         Deactivate(c);
         c.IsDestroyed = true;
         if (c.Awoken) _engine.Failures.Run(c, nameof(Component.OnDestroy), static x => x.OnDestroy());

@@ -3,7 +3,6 @@ using System.Runtime.ExceptionServices;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Ramparto.Net.Contract;
-using WireOptions = Ramparto.Net.Contract.RoomOptions;
 
 namespace Ramparto.Platform.Networking;
 
@@ -80,7 +79,7 @@ public abstract class NetworkServiceBase : INetworkService
             if (NickNameProblem() is { } problem)
                 Log.LogWarning("The nickname cannot be used online: {Problem}", problem);
             else if (!_offline && _transport is not null && IsConnected)
-                _transport.Send(ServerMethods.SetNickName, new NickNameRequest(value));
+                _transport.Send(nameof(IRoomServer.SetNickName), new NickNameRequest(value));
         }
     }
 
@@ -127,7 +126,7 @@ public abstract class NetworkServiceBase : INetworkService
             return true;
         }
         State = NetworkClientState.JoiningRoom;
-        _transport!.Send(ServerMethods.JoinRandomRoom, null);
+        _transport!.Send(nameof(IRoomServer.JoinRandomRoom), null);
         return true;
     }
 
@@ -135,7 +134,7 @@ public abstract class NetworkServiceBase : INetworkService
     {
         ArgumentNullException.ThrowIfNull(options);
         if (!ReadyForMatchmaking(nameof(CreateRoom))) return false;
-        var request = new CreateRoomRequest(roomName, new WireOptions(options.IsOpen, options.IsVisible, options.MaxPlayers));
+        var request = new CreateRoomRequest(roomName, options);
         if (WireRules.FindProblem(request) is { } problem)
         {
             Log.LogWarning("Room not created: {Problem}", problem);
@@ -149,7 +148,7 @@ public abstract class NetworkServiceBase : INetworkService
         State = NetworkClientState.JoiningRoom;
         var search = _randomJoinFailed && options.IsOpen && options.IsVisible && options.MaxPlayers > 1;
         _randomJoinFailed = false;
-        _transport!.Send(search ? ServerMethods.JoinOrCreateRoom : ServerMethods.CreateRoom, request);
+        _transport!.Send(search ? nameof(IRoomServer.JoinOrCreateRoom) : nameof(IRoomServer.CreateRoom), request);
         return true;
     }
 
@@ -170,7 +169,7 @@ public abstract class NetworkServiceBase : INetworkService
         // The player is done with the room: none of its calls run any more.
         _heldCalls.Clear();
         State = NetworkClientState.LeavingRoom;
-        _transport!.Send(ServerMethods.LeaveRoom, new LeaveRoomRequest(becomeInactive));
+        _transport!.Send(nameof(IRoomServer.LeaveRoom), new LeaveRoomRequest(becomeInactive));
         return true;
     }
 
@@ -199,7 +198,7 @@ public abstract class NetworkServiceBase : INetworkService
             Log.LogWarning("Remote call {Call} not sent: not in a room ({State})", name, State);
             return false;
         }
-        _transport!.Send(ServerMethods.SendCall, request);
+        _transport!.Send(nameof(IRoomServer.SendCall), request);
         return true;
     }
 
@@ -257,7 +256,7 @@ public abstract class NetworkServiceBase : INetworkService
     {
         // The service knows a new connection by no name: the nickname goes first, before any request of the game.
         if (NickNameProblem() is null)
-            _transport?.Send(ServerMethods.SetNickName, new NickNameRequest(_nickName));
+            _transport?.Send(nameof(IRoomServer.SetNickName), new NickNameRequest(_nickName));
         State = NetworkClientState.ConnectedToMaster;
         Log.LogInformation(again ? "Connected to the room service again" : "Connected to the room service");
         Raise(static l => l.OnConnectedToMaster());
@@ -281,44 +280,42 @@ public abstract class NetworkServiceBase : INetworkService
     {
         switch (method, payload)
         {
-            case (ClientMethods.RoomJoined, RoomJoinedMessage joined):
-                _room = new Room(joined.RoomName,
-                    new RoomOptions(joined.Options.IsOpen, joined.Options.IsVisible, joined.Options.MaxPlayers),
-                    joined.ActorNumber, joined.MasterActorNumber,
+            case (nameof(IRoomClient.RoomJoined), RoomJoinedMessage joined):
+                _room = new Room(joined.RoomName, joined.Options, joined.ActorNumber, joined.MasterActorNumber,
                     joined.Players.Select(p => new RoomPlayer(p.ActorNumber, p.NickName)));
                 State = NetworkClientState.InRoom;
                 Log.LogInformation("In room {Room} as actor {Actor}; master client is {Master}", joined.RoomName, joined.ActorNumber, joined.MasterActorNumber);
                 if (joined.Created) Raise(static l => l.OnCreatedRoom());
                 Raise(static l => l.OnJoinedRoom());
                 break;
-            case (ClientMethods.RoomLeft, RoomLeftMessage left):
+            case (nameof(IRoomClient.RoomLeft), RoomLeftMessage left):
                 Log.LogInformation("Left room {Room}", left.RoomName);
                 LeftRoom();
                 Raise(static l => l.OnLeftRoom());
                 break;
-            case (ClientMethods.PlayerJoined, PlayerInfo info) when _room is { } room:
+            case (nameof(IRoomClient.PlayerJoined), PlayerInfo info) when _room is { } room:
                 var entered = new RoomPlayer(info.ActorNumber, info.NickName);
                 room.Add(entered);
                 Raise(l => l.OnPlayerEnteredRoom(entered));
                 break;
-            case (ClientMethods.PlayerLeft, PlayerLeftMessage gone) when _room is { } room:
+            case (nameof(IRoomClient.PlayerLeft), PlayerLeftMessage gone) when _room is { } room:
                 var leaver = room.Remove(gone.ActorNumber) ?? new RoomPlayer(gone.ActorNumber, "");
                 Raise(l => l.OnPlayerLeftRoom(leaver));
                 break;
-            case (ClientMethods.PlayerNickNameChanged, PlayerInfo info) when _room is { } room:
+            case (nameof(IRoomClient.PlayerNickNameChanged), PlayerInfo info) when _room is { } room:
                 var renamed = room.Rename(info.ActorNumber, info.NickName);
                 Raise(l => l.OnPlayerNickNameChanged(renamed));
                 break;
-            case (ClientMethods.MasterClientSwitched, MasterClientSwitchedMessage switched) when _room is { } room:
+            case (nameof(IRoomClient.MasterClientSwitched), MasterClientSwitchedMessage switched) when _room is { } room:
                 room.Master = switched.MasterActorNumber;
                 var master = room.Find(switched.MasterActorNumber) ?? new RoomPlayer(switched.MasterActorNumber, "");
                 Raise(l => l.OnMasterClientSwitched(master));
                 break;
-            case (ClientMethods.RemoteCall, RelayedCall call) when State == NetworkClientState.InRoom:
+            case (nameof(IRoomClient.RemoteCall), RelayedCall call) when State == NetworkClientState.InRoom:
                 HoldCall(new RemoteCall(call.SenderActorNumber, call.Name, CallArguments.Unpack(call.Arguments)));
                 DeliverHeldCalls();
                 break;
-            case (ClientMethods.OperationFailed, OperationError error):
+            case (nameof(IRoomClient.OperationFailed), OperationError error):
                 ApplyFailure(error);
                 break;
             default:
@@ -329,13 +326,13 @@ public abstract class NetworkServiceBase : INetworkService
 
     private void ApplyFailure(OperationError error)
     {
-        var code = (RoomErrorCode)error.Code;
+        var code = error.Code;
         Log.LogInformation("{Operation} refused: {Code} ({Message})", error.Operation, code, error.Message);
         switch (error.Operation)
         {
             case Operation.JoinRandomRoom when State == NetworkClientState.JoiningRoom:
                 State = NetworkClientState.ConnectedToMaster;
-                _randomJoinFailed = code == RoomErrorCode.NoRandomMatchFound;
+                _randomJoinFailed = code == ErrorCode.NoRandomMatchFound;
                 Raise(l => l.OnJoinRandomFailed(code, error.Message));
                 break;
             case Operation.CreateRoom or Operation.JoinOrCreateRoom when State == NetworkClientState.JoiningRoom:
@@ -343,7 +340,7 @@ public abstract class NetworkServiceBase : INetworkService
                 Raise(l => l.OnCreateRoomFailed(code, error.Message));
                 break;
             case Operation.LeaveRoom when State == NetworkClientState.LeavingRoom:
-                if (code == RoomErrorCode.NotInRoom)
+                if (code == ErrorCode.NotInRoom)
                 {
                     // The service has us in no room: the leave is as good as done.
                     LeftRoom();

@@ -1,3 +1,4 @@
+using Ramparto.Net.Contract;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Networking;
 
@@ -143,12 +144,12 @@ internal sealed class NetworkTap : INetworkService, INetworkCallbacks, IRemoteCa
 
     void INetworkCallbacks.OnCreatedRoom() => Raise(CallbackKind.CreatedRoom, static l => l.OnCreatedRoom());
 
-    void INetworkCallbacks.OnCreateRoomFailed(RoomErrorCode code, string message) =>
+    void INetworkCallbacks.OnCreateRoomFailed(ErrorCode code, string message) =>
         Raise(CallbackKind.CreateRoomFailed, l => l.OnCreateRoomFailed(code, message), (int)code, message);
 
     void INetworkCallbacks.OnJoinedRoom() => Raise(CallbackKind.JoinedRoom, static l => l.OnJoinedRoom());
 
-    void INetworkCallbacks.OnJoinRandomFailed(RoomErrorCode code, string message) =>
+    void INetworkCallbacks.OnJoinRandomFailed(ErrorCode code, string message) =>
         Raise(CallbackKind.JoinRandomFailed, l => l.OnJoinRandomFailed(code, message), (int)code, message);
 
     void INetworkCallbacks.OnLeftRoom() => Raise(CallbackKind.LeftRoom, static l => l.OnLeftRoom());

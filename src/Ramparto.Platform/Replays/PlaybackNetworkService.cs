@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Ramparto.Net.Contract;
 using Ramparto.Platform.Networking;
 
 namespace Ramparto.Platform.Replays;
@@ -108,9 +109,9 @@ internal sealed class PlaybackNetworkService : INetworkService
             case CallbackKind.ConnectedToMaster: l.OnConnectedToMaster(); break;
             case CallbackKind.Disconnected: l.OnDisconnected((DisconnectCause)e.Code); break;
             case CallbackKind.CreatedRoom: l.OnCreatedRoom(); break;
-            case CallbackKind.CreateRoomFailed: l.OnCreateRoomFailed((RoomErrorCode)e.Code, e.Message); break;
+            case CallbackKind.CreateRoomFailed: l.OnCreateRoomFailed((ErrorCode)e.Code, e.Message); break;
             case CallbackKind.JoinedRoom: l.OnJoinedRoom(); break;
-            case CallbackKind.JoinRandomFailed: l.OnJoinRandomFailed((RoomErrorCode)e.Code, e.Message); break;
+            case CallbackKind.JoinRandomFailed: l.OnJoinRandomFailed((ErrorCode)e.Code, e.Message); break;
             case CallbackKind.LeftRoom: l.OnLeftRoom(); break;
             case CallbackKind.PlayerEntered: l.OnPlayerEnteredRoom(e.Player!); break;
             case CallbackKind.PlayerLeft: l.OnPlayerLeftRoom(e.Player!); break;

@@ -22,9 +22,12 @@ internal sealed class ArtStage : IDisposable
             Graphics = Graphics,
             Seed = 1,
         });
+        _scope = Engine.Enter();
         Engine.BootScene(0);
         Camera = Engine.FindObjectOfType<Camera>()!;
     }
+
+    private readonly IDisposable _scope;
 
     public Engine Engine { get; }
     public Camera Camera { get; }
@@ -54,6 +57,7 @@ internal sealed class ArtStage : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
+        _scope.Dispose();
         try
         {
             Directory.Delete(_root, recursive: true);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Ramparto.Duel;
 using Ramparto.Game.Tests.Support;
+using Ramparto.Net.Contract;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Networking;
 using Ramparto.Platform.Networking.Loopback;
@@ -19,15 +20,11 @@ public class RemoteCallTests
             Calls.Add($"{call.Name} from {call.SenderActorNumber} at {Engine.Time.FrameCount}: {string.Join(" ", call.Arguments)}");
     }
 
-    [Theory]
-    [InlineData(true, RpcTarget.Others, "Take from 1 at 2: 1 2 Body <1, 1>")]  // here and now, whatever the target
-    [InlineData(false, RpcTarget.All, "Take from 1 at 4: 1 2 Body <1, 1>")]    // through the room service, in a frame to come
-    public void Online_and_offline_a_call_reaches_the_component_through_the_networking_service(bool offline, RpcTarget target, string ran)
+    /// <summary>The name the test calls go by; the receiver takes any.</summary>
+    private const string Take = nameof(Take);
+
+    private static void EnterRoomOrPlayOffline(GameTestEnvironment env, LoopbackNetworkService network, bool offline)
     {
-        var network = new LoopbackRooms().CreateClient();
-        using var env = new GameTestEnvironment(network: network);
-        var receiver = env.Engine.CreateObject("Receiver").AddComponent(new Receiver());
-        env.Engine.Network.CallReceiver = receiver;
         if (offline)
         {
             network.OfflineMode = true;
@@ -39,8 +36,20 @@ public class RemoteCallTests
             network.CreateRoom("Room1", new RoomOptions());
         }
         env.Frames(2);
+    }
 
-        env.Engine.Network.SendRPC(receiver, "Take", target, 1, 2f, "Body", Vector2.One);
+    [Theory]
+    [InlineData(true, RpcTarget.Others, "Take from 1 at 2: 1 2 Body <1, 1>")]  // here and now, whatever the target
+    [InlineData(false, RpcTarget.All, "Take from 1 at 4: 1 2 Body <1, 1>")]    // through the room service, in a frame to come
+    public void Online_and_offline_a_call_reaches_the_component_through_the_networking_service(bool offline, RpcTarget target, string ran)
+    {
+        var network = new LoopbackRooms().CreateClient();
+        using var env = new GameTestEnvironment(network: network);
+        var receiver = env.Engine.CreateObject("Receiver").AddComponent(new Receiver());
+        env.Engine.Network.CallReceiver = receiver;
+        EnterRoomOrPlayOffline(env, network, offline);
+
+        env.Engine.Network.SendRPC(receiver, Take, target, 1, 2f, "Body", Vector2.One);
         if (!offline) Assert.Empty(receiver.Calls);
         env.Frames(1);
 
@@ -57,19 +66,9 @@ public class RemoteCallTests
         var receiver = env.Engine.CreateObject("Receiver").AddComponent(new Receiver());
         var stranger = env.Engine.CreateObject("Stranger").AddComponent(new Receiver());
         env.Engine.Network.CallReceiver = receiver;
-        if (offline)
-        {
-            network.OfflineMode = true;
-        }
-        else
-        {
-            network.ConnectUsingSettings();
-            env.Frames(1);
-            network.CreateRoom("Room1", new RoomOptions());
-        }
-        env.Frames(2);
+        EnterRoomOrPlayOffline(env, network, offline);
 
-        env.Engine.Network.SendRPC(stranger, "Take", RpcTarget.All, 1);
+        env.Engine.Network.SendRPC(stranger, Take, RpcTarget.All, 1);
         env.Frames(2);
 
         Assert.Empty(receiver.Calls);

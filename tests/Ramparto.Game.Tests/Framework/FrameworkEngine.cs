@@ -25,8 +25,11 @@ public sealed class FrameworkEngine : IDisposable
             Seed = 1,
             Images = new RaylibImageDecoder(),
         });
+        _scope = Engine.Enter();
         Engine.BootScene(0);
     }
+
+    private readonly IDisposable _scope;
 
     public Engine Engine { get; }
     public ThreadSafeLogs Logs { get; } = new();
@@ -53,6 +56,7 @@ public sealed class FrameworkEngine : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
+        _scope.Dispose();
         try
         {
             Directory.Delete(_root, recursive: true);

@@ -35,13 +35,13 @@ public class OnlineDuelTests
     public async Task A_match_that_starts_later_on_the_other_side_is_waited_for_until_its_record_arrives()
     {
         await using var duel = await Duel.StartAsync();
-        dynamic ann = duel.Ann, bob = duel.Bob;
+        OnlineGame ann = duel.Ann, bob = duel.Bob;
         ann.Search();
         duel.RunUntil(() => ann.Status == Duel.Waiting, "Ann waiting");
         bob.Search();
         duel.RunUntil(() => ann.Scene == "GamePlay" || bob.Scene == "GamePlay", "a match loaded");
-        dynamic early = ann.Scene == "GamePlay" ? ann : bob;
-        dynamic late = early == ann ? bob : ann;
+        var early = ann.Scene == "GamePlay" ? ann : bob;
+        var late = early == ann ? bob : ann;
         int other = 1 - early.MyFighter;
 
         // The other game stalls for three seconds, well past the usual second and a half of the records' exchange.
@@ -61,7 +61,7 @@ public class OnlineDuelTests
         await using var duel = await Duel.StartAsync();
         duel.Meet();
         duel.ReachPlay();
-        dynamic ann = duel.Ann, bob = duel.Bob;
+        OnlineGame ann = duel.Ann, bob = duel.Bob;
 
         ann.Throw(0.6f, 0.4f);
         duel.RunUntil(() => ann.HasThrown(0) && bob.HasThrown(0), "Ann's throw on both sides");
@@ -100,7 +100,7 @@ public class OnlineDuelTests
     {
         await using var duel = await Duel.StartAsync();
         duel.Meet();
-        dynamic ann = duel.Ann, bob = duel.Bob;
+        OnlineGame ann = duel.Ann, bob = duel.Bob;
 
         for (var round = 1; round <= 3; round++)
         {
@@ -132,7 +132,7 @@ public class OnlineDuelTests
     public async Task An_opponent_who_leaves_is_reported_the_way_home_offered_and_the_room_freed(string how, bool whileLoading)
     {
         await using var duel = await Duel.StartAsync();
-        dynamic ann = duel.Ann;
+        var ann = duel.Ann;
         if (whileLoading)
         {
             ann.Search();
@@ -179,7 +179,7 @@ public class OnlineDuelTests
     public async Task Cancel_during_the_wait_loads_nothing_even_when_someone_searches_later()
     {
         await using var duel = await Duel.StartAsync();
-        dynamic ann = duel.Ann, bob = duel.Bob;
+        OnlineGame ann = duel.Ann, bob = duel.Bob;
         ann.Search();
         duel.RunUntil(() => ann.Status == Duel.Waiting, "Ann waiting");
 

@@ -1,4 +1,5 @@
 using Ramparto.Game.Tests.Support;
+using Ramparto.Net.Contract;
 using Ramparto.Platform.Networking;
 using Ramparto.Platform.Rendering;
 using Ramparto.Platform.UI;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
+using Ramparto.Net.Contract;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
 using Ramparto.Platform.Networking;
@@ -40,6 +41,8 @@ public sealed class HookFailureTests
             _ => typeof(Faulty).FullName!),
         ["a scene-loaded listener"] = new(s => s.Engine.SceneLoaded += _ => s.AddFaulty("").Boom(), s => { s.Engine.LoadScene(1); s.Frames(1); },
             "SceneLoaded", _ => typeof(HookFailureTests).FullName!),
+        ["a finished recording's listener"] = new(s => { s.AddFaulty(""); s.Engine.Recorder.Finished += _ => s.Faulty!.Boom(); s.Engine.Recorder.Start("1", "test"); },
+            s => { s.Engine.Recorder.Stop(); s.Frames(1); }, "Finished", _ => typeof(HookFailureTests).FullName!),
         ["a renderer's Draw"] = new(_ => { }, s => { s.AddRenderer(); s.Frames(1); }, "Draw", s => s.Renderer!.ToString()),
         ["a contact hook"] = new(s => s.AddFaulty("OnCollisionEnter2D").GameObject.AddComponent<Rigidbody2D>(),
             s => s.Frames(60), "OnCollisionEnter2D", FaultyTarget),

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging.Abstractions;
+using Ramparto.Net.Contract;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
 using Ramparto.Platform.Input;
@@ -56,7 +57,7 @@ public sealed class RecordingTests : IDisposable
 
         public void OnConnectedToMaster() => Engine.Network.JoinRandomRoom();
 
-        public void OnJoinRandomFailed(RoomErrorCode code, string message) => Engine.Network.CreateRoom("Room" + Engine.Random.Next(10000), new RoomOptions());
+        public void OnJoinRandomFailed(ErrorCode code, string message) => Engine.Network.CreateRoom("Room" + Engine.Random.Next(10000), new RoomOptions());
 
         public void OnPlayerEnteredRoom(RoomPlayer player) => Trace.Add($"{player.NickName} came at {Engine.Time.FrameCount}");
 

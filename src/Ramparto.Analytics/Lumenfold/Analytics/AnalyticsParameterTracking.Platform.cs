@@ -181,12 +181,4 @@ public static partial class AnalyticsParameterTracking
         if (!string.IsNullOrEmpty(src)) SessionSrc = src;
         else if (string.IsNullOrEmpty(SessionSrc)) SessionSrc = "launcher";
     }
-
-    /// <summary>Forgets the session source and puts the system clock back, as a new run starts.</summary>
-    internal static void ResetRunState()
-    {
-        SessionSrc = null;
-        SessionSrcNotifId = null;
-        Clock = SystemAnalyticsClock.Instance;
-    }
 }

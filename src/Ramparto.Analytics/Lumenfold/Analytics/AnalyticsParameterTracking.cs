@@ -48,19 +48,31 @@ public static partial class AnalyticsParameterTracking
     private static readonly CultureInfo DayCulture = CultureInfo.InvariantCulture;
     private const string DayFormat = "d";
 
-    private static IAnalyticsClock _clock = SystemAnalyticsClock.Instance;
+    private static readonly EngineLocal<IAnalyticsClock> s_clock = new(static () => SystemAnalyticsClock.Instance);
+
+    private static readonly EngineLocal<string?> s_sessionSrc = new();
 
     /// <summary>How the current session was started: "launcher", "referral_link" or "game_link"; null until set.</summary>
-    public static string? SessionSrc;
+    public static string? SessionSrc
+    {
+        get => s_sessionSrc.Value;
+        set => s_sessionSrc.Value = value;
+    }
+
+    private static readonly EngineLocal<string?> s_sessionSrcNotifId = new();
 
     /// <summary>The notification that started the session; nothing in this game sets it.</summary>
-    public static string? SessionSrcNotifId;
+    public static string? SessionSrcNotifId
+    {
+        get => s_sessionSrcNotifId.Value;
+        set => s_sessionSrcNotifId.Value = value;
+    }
 
     /// <summary>The clock every counter and session decision reads; the system's UTC time unless replaced.</summary>
     public static IAnalyticsClock Clock
     {
-        get => _clock;
-        set => _clock = value ?? throw new ArgumentNullException(nameof(value));
+        get => s_clock.Value;
+        set => s_clock.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Now, as a Unix timestamp in whole seconds.</summary>
@@ -85,7 +97,7 @@ public static partial class AnalyticsParameterTracking
     private static long WithinSessionArithmetic(long timestamp) =>
         Math.Abs((double)CurrentTimestamp - timestamp) <= int.MaxValue ? timestamp : throw new OverflowException($"{timestamp} is no timestamp of this era");
 
-    private static ILogger? Logger => Engine.Current?.Logs.CreateLogger("Lumenfold.Analytics.AnalyticsParameterTracking");
+    private static ILogger? Logger => Engine.RunningOrNull?.Logs.CreateLogger("Lumenfold.Analytics.AnalyticsParameterTracking");
 
     // ----- Timestamps -----
 

@@ -1,6 +1,7 @@
 using Marl;
 using Marl.Analytics;
 using Marl.Analytics.AnalyticsEditor;
+using Ramparto.Platform.Core;
 
 namespace Lumenfold.Analytics;
 
@@ -10,7 +11,13 @@ namespace Lumenfold.Analytics;
 /// </summary>
 public sealed class GameAnalyticsEventListener
 {
-    private static GameAnalyticsEventListener? _instance;
+    private static readonly EngineLocal<GameAnalyticsEventListener?> s_instance = new();
+
+    private static GameAnalyticsEventListener? _instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     public AnalyticsConfigModel? GameEventConfig;
     public AnalyticsConfigModel? EventConfig;
@@ -138,11 +145,4 @@ public sealed class GameAnalyticsEventListener
     }
 
     private static bool IsGame(string? productName) => !string.Equals(productName, LFConstants.PlatformAppName, StringComparison.Ordinal);
-
-    /// <summary>Drops the listener and its subscriptions, so the next use starts over.</summary>
-    internal static void Reset()
-    {
-        _instance?.RemoveListeners();
-        _instance = null;
-    }
 }

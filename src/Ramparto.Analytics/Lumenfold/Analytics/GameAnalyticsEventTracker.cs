@@ -15,7 +15,13 @@ public sealed partial class GameAnalyticsEventTracker : Component
 
     private const string L = LFConstants.PlatformAppName;
 
-    private static GameAnalyticsEventTracker? _instance;
+    private static readonly EngineLocal<GameAnalyticsEventTracker?> s_instance = new();
+
+    private static GameAnalyticsEventTracker? _instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     /// <summary>The platform launch of this run was processed.</summary>
     public bool _IsInitialized;
@@ -35,8 +41,8 @@ public sealed partial class GameAnalyticsEventTracker : Component
     {
         get
         {
-            var engine = Engine.Current ?? throw new InvalidOperationException("No engine is running.");
-            if (_instance is { IsAlive: true } known && ReferenceEquals(known.Engine, engine)) return known;
+            var engine = Engine.Running;
+            if (_instance is { IsAlive: true } known) return known;
             _instance = engine.FindObjectOfType<GameAnalyticsEventTracker>() ?? engine.CreateObject(ObjectName).AddComponent<GameAnalyticsEventTracker>();
             return _instance;
         }

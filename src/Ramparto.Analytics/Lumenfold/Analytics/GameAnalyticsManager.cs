@@ -1,4 +1,5 @@
 using Marl.Analytics.AnalyticsEditor;
+using Ramparto.Platform.Core;
 
 namespace Lumenfold.Analytics;
 
@@ -8,7 +9,13 @@ namespace Lumenfold.Analytics;
 /// </summary>
 public static class GameAnalyticsManager
 {
-    public static bool IsInitialized;
+    private static readonly EngineLocal<bool> s_isInitialized = new();
+
+    public static bool IsInitialized
+    {
+        get => s_isInitialized.Value;
+        set => s_isInitialized.Value = value;
+    }
 
     /// <summary>Creates the listener, then lets every active provider initialise; once per run.</summary>
     public static void Init()
@@ -61,15 +68,5 @@ public static class GameAnalyticsManager
             Init();
             return GameAnalyticsEventListener.Events;
         }
-    }
-
-    /// <summary>Forgets the whole layer's run state: listener, hub, providers and settings.</summary>
-    internal static void Reset()
-    {
-        IsInitialized = false;
-        GameAnalyticsEventListener.Reset();
-        GameAnalyticEvents.Reset();
-        Marl.Analytics.AnalyticsEventManager.Reset();
-        Marl.Analytics.AnalyticsSettingsManager.Reset();
     }
 }

@@ -19,7 +19,13 @@ public sealed class AdjustManager : Component
     public const string CURRVAL_FIELD = "CURRVALUE";
     public const string IAP_PACK_FIELD = "IAP_PACK";
 
-    private static AdjustManager? _instance;
+    private static readonly EngineLocal<AdjustManager?> s_instance = new();
+
+    private static AdjustManager? _instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     /// <summary>The object that would carry the second service's SDK; this product never sets one up.</summary>
     public GameObject? adjustObject;
@@ -50,8 +56,8 @@ public sealed class AdjustManager : Component
     {
         get
         {
-            var engine = Engine.Current ?? throw new InvalidOperationException("No engine is running.");
-            if (_instance is { IsAlive: true } known && ReferenceEquals(known.Engine, engine)) return known;
+            var engine = Engine.Running;
+            if (_instance is { IsAlive: true } known) return known;
             _instance = engine.FindObjectOfType<AdjustManager>() ?? engine.CreateObject(ObjectName).AddComponent<AdjustManager>();
             return _instance;
         }
@@ -111,7 +117,7 @@ public sealed class AdjustManager : Component
     public (int EventLogged, int RevenueLogged, int AttributionChanged) SubscriberCounts =>
         (Count(OnAdjustEvtLogged), Count(OnAdjustRevEvtLogged), Count(OnAdjustAttrChanged));
 
-    public static new void Log(string message) => Engine.Current?.Logs.CreateLogger(typeof(AdjustManager).FullName!).LogInformation("{Message}", message);
+    public static new void Log(string message) => Engine.RunningOrNull?.Logs.CreateLogger(typeof(AdjustManager).FullName!).LogInformation("{Message}", message);
 
     /// <summary>The game code, an underscore and the parameter, for example "lumen_TYPE".</summary>
     public static string AdjParameter(string baseParam) => string.Format("{0}_{1}", GAME_CODE, baseParam);
@@ -121,6 +127,4 @@ public sealed class AdjustManager : Component
     private static bool Holds(Delegate? list, Delegate callback) => list is not null && list.GetInvocationList().Contains(callback);
 
     private static int Count(Delegate? list) => list?.GetInvocationList().Length ?? 0;
-
-    internal static void Reset() => _instance = null;
 }

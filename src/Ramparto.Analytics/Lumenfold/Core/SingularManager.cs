@@ -17,7 +17,13 @@ public sealed class SingularManager : Component
 
     public static string GAME_CODE = "lumen";
 
-    private static SingularManager? _instance;
+    private static readonly EngineLocal<SingularManager?> s_instance = new();
+
+    private static SingularManager? _instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     public GameObject? sdkObject;
     public bool IsInitialized;
@@ -35,8 +41,8 @@ public sealed class SingularManager : Component
     {
         get
         {
-            var engine = Engine.Current ?? throw new InvalidOperationException("No engine is running.");
-            if (_instance is { IsAlive: true } known && ReferenceEquals(known.Engine, engine)) return known;
+            var engine = Engine.Running;
+            if (_instance is { IsAlive: true } known) return known;
             _instance = engine.FindObjectOfType<SingularManager>() ?? engine.CreateObject(ObjectName).AddComponent<SingularManager>();
             return _instance;
         }
@@ -120,6 +126,4 @@ public sealed class SingularManager : Component
         Init();
         return Instance;
     }
-
-    internal static void Reset() => _instance = null;
 }

@@ -7,7 +7,13 @@ namespace Marl.Analytics;
 /// <summary>The provider registry: one provider per active provider setting, in settings order, built once.</summary>
 public static class AnalyticsEventManager
 {
-    private static Dictionary<string, IAnalyticsProvider>? _Providers;
+    private static readonly EngineLocal<Dictionary<string, IAnalyticsProvider>?> s_providers = new();
+
+    private static Dictionary<string, IAnalyticsProvider>? _Providers
+    {
+        get => s_providers.Value;
+        set => s_providers.Value = value;
+    }
 
     public static Dictionary<string, IAnalyticsProvider> Providers
     {
@@ -21,7 +27,7 @@ public static class AnalyticsEventManager
                 if (!setting.IsActive || setting.ProviderType is not { } type) continue;
                 if (providers.ContainsKey(type))
                 {
-                    Engine.Current?.Logs.CreateLogger("Marl.Analytics").LogWarning("The analytics settings hold two active {Provider} settings; the first is used", type);
+                    Engine.RunningOrNull?.Logs.CreateLogger("Marl.Analytics").LogWarning("The analytics settings hold two active {Provider} settings; the first is used", type);
                     continue;
                 }
                 IAnalyticsProvider? provider = type switch
@@ -36,7 +42,4 @@ public static class AnalyticsEventManager
             return providers;
         }
     }
-
-    /// <summary>Forgets the providers, so the next access builds them from the settings again.</summary>
-    internal static void Reset() => _Providers = null;
 }

@@ -40,7 +40,4 @@ public sealed class AnalyticsSettingsManager : BaseConfig<AnalyticsSettingsManag
     }
 
     public static bool IsEventIncluded(string providerType, string eventName) => IsEventIncluded(providerType, eventName, "");
-
-    /// <summary>Forgets the loaded settings, so the next query loads them again.</summary>
-    internal static void Reset() => _Instance?.Clear();
 }

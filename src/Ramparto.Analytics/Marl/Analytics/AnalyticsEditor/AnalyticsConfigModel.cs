@@ -72,7 +72,7 @@ public class AnalyticsConfigModel : BaseModel
             if (Parameters is not { } table || !table.TryGetValue(code, out var parameter))
             {
                 // A document naming an undefined code is faulty product data; the event still goes out.
-                Engine.Current?.Logs.CreateLogger("Marl.Analytics").LogWarning(
+                Engine.RunningOrNull?.Logs.CreateLogger("Marl.Analytics").LogWarning(
                     "The {Product} event configuration lists the parameter code {Code}, which it does not define", productName, code);
                 continue;
             }

@@ -17,7 +17,7 @@ public class AmplitudeProvider : IAnalyticsProvider
 
     public override string ProviderName => ProviderTypes.Amplitude;
 
-    private static ProductAnalyticsClient? Client => Engine.Current?.Services.ProductAnalytics;
+    private static ProductAnalyticsClient? Client => Engine.RunningOrNull?.Services.ProductAnalytics;
 
     public override void Init()
     {

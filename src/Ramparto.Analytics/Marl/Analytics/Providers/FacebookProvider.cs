@@ -16,7 +16,7 @@ public class FacebookProvider : IAnalyticsProvider
 
     public override string ProviderName => ProviderTypes.Facebook;
 
-    private static SocialClient? Client => Engine.Current?.Services.Social;
+    private static SocialClient? Client => Engine.RunningOrNull?.Services.Social;
 
     private static bool SdkReady => Client?.IsInitialized == true;
 

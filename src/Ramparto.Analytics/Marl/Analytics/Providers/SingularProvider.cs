@@ -9,7 +9,7 @@ public class SingularProvider : IAnalyticsProvider
 {
     public override string ProviderName => ProviderTypes.Singular;
 
-    private static AttributionClient? Client => Engine.Current?.Services.Attribution;
+    private static AttributionClient? Client => Engine.RunningOrNull?.Services.Attribution;
 
     /// <summary>The attribution manager sets the SDK up once; this provider keeps no flag of its own.</summary>
     public override void Init() => SingularManager.Init();
