@@ -35,6 +35,11 @@ public class WindowSmokeTests(ITestOutputHelper output, HeldDisplay smoke) : ICl
         Assert.Equal((1280, 720), (image.Width, image.Height));
         var colours = image.Pixels.Distinct().Count();
         Assert.True(colours > 16, $"The screenshot looks blank: only {colours} distinct colours.");
+        // Sky along the top, grass along the bottom: the background, copied onto the window from its picture,
+        // is the right way up.
+        var (sky, grass) = (MeanColour(image, 0, 20), MeanColour(image, 700, 720));
+        Assert.True(sky.B > sky.R && sky.B > sky.G, $"The top of the menu is not sky-blue: {sky}.");
+        Assert.True(grass.G > grass.R && grass.G > grass.B, $"The bottom of the menu is not grass-green: {grass}.");
         // The thread count the game sets for a software renderer reaches it: Mesa reads the C library's
         // environment, which .NET's own copy does not change.
         var threads = Regex.Match(log, @"LP_NUM_THREADS=(\d+) set for the software rasterizer, (\d+) of its threads running");
@@ -118,6 +123,13 @@ public class WindowSmokeTests(ITestOutputHelper output, HeldDisplay smoke) : ICl
         double Cover(int left, uint fill) =>
             (double)(CountNear(image, left, left + width, top, bottom, fill) + CountNear(image, left, left + width, top, bottom, trail)
                 + CountNear(image, left, left + width, top, bottom, track)) / (width * (bottom - top));
+    }
+
+    // The mean colour of whole rows of the image.
+    private static (double R, double G, double B) MeanColour(PngImage image, int fromY, int toY)
+    {
+        var rows = image.Pixels.Skip(fromY * image.Width).Take((toY - fromY) * image.Width).ToList();
+        return (rows.Average(p => p >> 24), rows.Average(p => (p >> 16) & 0xFF), rows.Average(p => (p >> 8) & 0xFF));
     }
 
     // Pixels of the near-black ink that outlines the art.

@@ -13,7 +13,10 @@ internal static partial class SoftwareRasterizer
 {
     public const string ThreadsVariable = "LP_NUM_THREADS";
 
-    /// <summary>Rasterizer threads besides the drawing thread: one lets a frame be rasterized while the next is built.</summary>
+    /// <summary>
+    /// Rasterizer threads besides the drawing thread. Measured on the game's window: one costs about the
+    /// CPU of none and holds the frame rate a little better; two or more cost more.
+    /// </summary>
     public const int Threads = 1;
 
     private const string ThreadNamePrefix = "llvmpipe-";
