@@ -256,8 +256,9 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         _gpuTextures.Clear();
         foreach (var picture in _pictures.ToArray()) picture.Dispose();
         EndShaderMode();
-        UnloadOwnShader(_colourOnly);
-        UnloadOwnShader(_texelOnly);
+        // Raylib leaves its own shader, handed back where one did not compile, alone.
+        UnloadShader(_colourOnly);
+        UnloadShader(_texelOnly);
         if (!_ownsFonts) return;
         UnloadFont(_largeFont);
         UnloadFont(_smallFont);
@@ -343,12 +344,6 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     }
 
     private static void Vertex(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
-
-    // A shader that failed to load is Raylib's own, which is not ours to unload.
-    private static void UnloadOwnShader(Shader shader)
-    {
-        if (shader.Id != Rlgl.GetShaderIdDefault()) UnloadShader(shader);
-    }
 
     private void ClearIfPending()
     {
