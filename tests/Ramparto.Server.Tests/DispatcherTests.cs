@@ -41,6 +41,25 @@ public sealed class DispatcherTests
     }
 
     [Fact]
+    public async Task ACallClaimedUnderALockAndWrittenAfterItStillLeavesBeforeWhatWasPostedMeanwhile()
+    {
+        var client = new StalledClient();
+        client.Release();
+        using var services = new ServiceCollection().AddMetrics().BuildServiceProvider();
+        var dispatcher = NewDispatcher(services);
+        using var session = client.Attach(new FakeCallerContext());
+        var call = OutboundDispatcher.RemoteCall(new RelayedCall(2, "LogText", []));
+
+        Assert.True(dispatcher.ClaimRemoteCall(session, call));
+        dispatcher.PlayerLeft(session, new PlayerLeftMessage(2, IsInactive: false));
+        Assert.False(client.Attempts.TryRead(out var early), $"{early} was written before the claimed call");
+        session.Outbox.Write(call);
+
+        foreach (var method in new[] { "RemoteCall", "PlayerLeft" })
+            Assert.Equal(method, await client.Attempts.ReadAsync().AsTask().WaitAsync(TestClient.Patience));
+    }
+
+    [Fact]
     public async Task PostersOnManyThreadsAgainstWritesThatFinishLaterKeepEachPostersOrderAndLoseNothing()
     {
         // Fewer than the outbox holds, so none is refused however the writes lag.
