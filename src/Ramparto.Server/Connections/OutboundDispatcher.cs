@@ -38,8 +38,6 @@ internal sealed class OutboundDispatcher(ServiceMetrics metrics, ILogger<Outboun
     /// <summary>A relayed call made once for all its recipients: it is serialised once, by the first write.</summary>
     public static Outgoing RemoteCall(RelayedCall call) => Prepare(nameof(IRoomClient.RemoteCall), call);
 
-    public void RemoteCall(ClientSession to, in Outgoing call) => Send(to, call);
-
     /// <summary>
     /// Puts a relayed call in line for a recipient; true when its turn came at once and the caller is to
     /// hand it to <see cref="Outbox.Write"/> once out of the lock that fixed the order.
