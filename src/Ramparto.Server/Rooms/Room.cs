@@ -156,18 +156,25 @@ internal sealed class Room
         var relayed = OutboundDispatcher.RemoteCall(new RelayedCall(sender.ActorNumber, call.Name, call.Arguments));
         var writeNow = new Recipients();
         var count = 0;
-        using (_lock.Enter(Name))
+        try
         {
-            foreach (var member in _places)
+            using (_lock.Enter(Name))
             {
-                if (member?.Session is { } session && (call.Target == CallTarget.All || session != sender)
-                    && _out.ClaimRemoteCall(session, relayed))
-                    writeNow[count++] = session;
+                foreach (var member in _places)
+                {
+                    if (member?.Session is { } session && (call.Target == CallTarget.All || session != sender)
+                        && _out.ClaimRemoteCall(session, relayed))
+                        writeNow[count++] = session;
+                }
+                ServerLog.CallRelayed(_log, Name, sender.ActorNumber, call.Name, call.Target);
             }
-            ServerLog.CallRelayed(_log, Name, sender.ActorNumber, call.Name, call.Target);
         }
-        for (var i = 0; i < count; i++)
-            writeNow[i]!.Outbox.Write(relayed);
+        finally
+        {
+            // A claimed write left unwritten would hold up everything after it for that recipient.
+            for (var i = 0; i < count; i++)
+                writeNow[i]!.Outbox.Write(relayed);
+        }
     }
 
     [InlineArray(WireLimits.MaxPlayers)]
