@@ -104,6 +104,7 @@ public sealed class OnlineGame : IDisposable
     public float Health(int id) => Fighter(id)?.properties?.health ?? float.NaN;
     public int RoundsWon(int id) => Fighter(id)?.roundWon ?? -1;
     public bool Grounded(int id) => Fighter(id)?.isGrounded ?? false;
+    public float Standing(int id) => Fighter(id)?.Transform.Position.Y ?? float.NaN;
     public bool CanAttack => Roster?.myPlayer?.CanAttack() ?? false;
 
     /// <summary>The fighter's hand holds a throwable in flight: it has thrown and its next one is not there yet.</summary>
