@@ -23,7 +23,7 @@ public class TuningTests
     [Theory]
     [InlineData("\"maxRound\": 3", "\"maxRound\": 3, \"rounds\": 2", "match.rounds")]
     [InlineData("\"roundWaitTime\": 3", "\"roundWaitTime\": 2.5", "match.roundWaitTime")]
-    [InlineData("\"maxHeight\": -1.7", "\"maxHeight\": 0", "towers.maxHeight")]
+    [InlineData("\"maxHeight\": -2.55", "\"maxHeight\": 0", "towers.maxHeight")]
     [InlineData("\"opponentRise\": ", "\"opponentRise\": -", "towers.opponentRise")]
     [InlineData("\"skinID\": 0,\n      \"health\"", "\"skin\": 0,\n      \"health\"", "players.local")]
     [InlineData("\"gravity\": 9.81", "\"gravity\": \"down\"", "gravity")]
