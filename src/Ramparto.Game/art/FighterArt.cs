@@ -26,7 +26,7 @@ public static class FighterArt
     /// The front hand of the standing pose, relative to the fighter: raised beside the head, ready to throw.
     /// Fighter 1 throws from here, so its throws start high and fall onto the other fighter.
     /// </summary>
-    public static readonly Vector2 HoldingHandPosition = new(0.62f, 1.6f);
+    public static readonly Vector2 HoldingHandPosition = new(0.72f, 1.6f);
 
     public static readonly Vector2 HeadCentre = new(0.06f, 1.7f);
     public const float HeadRadius = 0.5f;
