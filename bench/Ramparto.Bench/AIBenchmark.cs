@@ -1,8 +1,10 @@
-using Lumenfold;
 using Microsoft.Extensions.Logging.Abstractions;
+using Ramparto.Duel;
+using Ramparto.Opponents;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
 using Ramparto.Platform.Input;
+using Ramparto.Shell;
 
 namespace Ramparto.Bench;
 
@@ -23,14 +25,16 @@ internal static class AIBenchmark
         var root = Directory.CreateTempSubdirectory("ramparto-bench-").FullName;
         try
         {
-            LocalStorage.Reset();
             using var engine = new Engine(new EngineOptions
             {
+                HookFailures = HookFailureMode.FailFast,
                 Scenes = GameBuild.ScenesFor(GameOptions.Default),
                 Device = new DeviceServices(DataDirectories.UnderRoot(root), NullLoggerFactory.Instance),
                 Seed = 1,
                 Input = new ScriptedInput(),
             });
+            // Outside its frames too, the game's statics here are this engine's.
+            using var running = engine.Enter();
             PlayerProfile.isTutorial = false;
             engine.BootScene(GameBuild.GamePlaySceneIndex);
             for (var t = 0f; !InPlay(); t += Step)
@@ -61,7 +65,6 @@ internal static class AIBenchmark
         }
         finally
         {
-            LocalStorage.Reset();
             Directory.Delete(root, recursive: true);
         }
         return Unattended();
@@ -76,14 +79,16 @@ internal static class AIBenchmark
         var root = Directory.CreateTempSubdirectory("ramparto-bench-").FullName;
         try
         {
-            LocalStorage.Reset();
             using var engine = new Engine(new EngineOptions
             {
+                HookFailures = HookFailureMode.FailFast,
                 Scenes = GameBuild.ScenesFor(new GameOptions { Autoplay = true }),
                 Device = new DeviceServices(DataDirectories.UnderRoot(root), NullLoggerFactory.Instance),
                 Seed = UnattendedSeed,
                 Input = new ScriptedInput(),
             });
+            // Outside its frames too, the game's statics here are this engine's.
+            using var running = engine.Enter();
             engine.BootScene(GameBuild.MenuSceneIndex);
             Autoplay? driver = null;
             for (var t = 0f; driver is not { Matches: >= UnattendedMatches }; t += Step)
@@ -98,7 +103,6 @@ internal static class AIBenchmark
         }
         finally
         {
-            LocalStorage.Reset();
             Directory.Delete(root, recursive: true);
         }
     }

@@ -128,16 +128,16 @@ internal static class LoadGenerator
         {
             var started = Stopwatch.GetTimestamp();
             _connection = await ConnectAsync(url);
-            var answer = await Ask(() => _connection.InvokeAsync(ServerMethods.JoinRandomRoom));
+            var answer = await Ask(() => _connection.InvokeAsync(nameof(IRoomServer.JoinRandomRoom)));
             if (answer is OperationError { Code: ErrorCode.NoRandomMatchFound })
-                answer = await Ask(() => _connection.InvokeAsync(ServerMethods.JoinOrCreateRoom, new CreateRoomRequest(roomName, new RoomOptions())));
+                answer = await Ask(() => _connection.InvokeAsync(nameof(IRoomServer.JoinOrCreateRoom), new CreateRoomRequest(roomName, new RoomOptions())));
             if (answer is SeatReservation seat)
             {
                 _followed = true;
                 var first = _connection;
                 _connection = await ConnectAsync(seat.NodeUrl);
                 await first.DisposeAsync();
-                answer = await Ask(() => _connection.InvokeAsync(ServerMethods.ClaimSeat, new ClaimSeatRequest(seat.Token)));
+                answer = await Ask(() => _connection.InvokeAsync(nameof(IRoomServer.ClaimSeat), new ClaimSeatRequest(seat.Token)));
             }
             if (answer is not RoomJoinedMessage joined)
                 throw new InvalidOperationException($"the search ended with {answer}");
@@ -165,13 +165,13 @@ internal static class LoadGenerator
                     options.SkipNegotiation = true;
                 })
                 .Build();
-            connection.On<RoomJoinedMessage>(ClientMethods.RoomJoined, joined => _answer.TrySetResult((ClientMethods.RoomJoined, joined)));
-            connection.On<OperationError>(ClientMethods.OperationFailed, failure => _answer.TrySetResult((ClientMethods.OperationFailed, failure)));
-            connection.On<SeatReservation>(ClientMethods.SeatReserved, seat => _answer.TrySetResult((ClientMethods.SeatReserved, seat)));
-            connection.On<PlayerInfo>(ClientMethods.PlayerJoined, _ => _partnerJoined.TrySetResult());
-            connection.On<RelayedCall>(ClientMethods.RemoteCall, OnCall);
+            connection.On<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined), joined => _answer.TrySetResult((nameof(IRoomClient.RoomJoined), joined)));
+            connection.On<OperationError>(nameof(IRoomClient.OperationFailed), failure => _answer.TrySetResult((nameof(IRoomClient.OperationFailed), failure)));
+            connection.On<SeatReservation>(nameof(IRoomClient.SeatReserved), seat => _answer.TrySetResult((nameof(IRoomClient.SeatReserved), seat)));
+            connection.On<PlayerInfo>(nameof(IRoomClient.PlayerJoined), _ => _partnerJoined.TrySetResult());
+            connection.On<RelayedCall>(nameof(IRoomClient.RemoteCall), OnCall);
             await connection.StartAsync();
-            await connection.InvokeAsync(ServerMethods.SetNickName, new NickNameRequest("load"));
+            await connection.InvokeAsync(nameof(IRoomServer.SetNickName), new NickNameRequest("load"));
             return connection;
         }
 
@@ -203,7 +203,7 @@ internal static class LoadGenerator
                     for (; slot < due; slot++)
                     {
                         var stamp = Stopwatch.GetTimestamp();
-                        await connection.SendAsync(ServerMethods.SendCall, new RemoteCallRequest(CallName, CallTarget.All,
+                        await connection.SendAsync(nameof(IRoomServer.SendCall), new RemoteCallRequest(CallName, CallTarget.All,
                             [new IntArgument(Sent), new IntArgument((int)(stamp >> 32)), new IntArgument((int)stamp)]));
                         Sent++;
                         if (stamp >= TimedFrom)

@@ -1,11 +1,12 @@
 using System.Diagnostics;
-using Lumenfold;
 using Microsoft.Extensions.Logging.Abstractions;
+using Ramparto.Duel;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
 using Ramparto.Platform.Input;
 using Ramparto.Platform.Networking;
 using Ramparto.Platform.Replays;
+using Ramparto.Shell;
 
 namespace Ramparto.Bench;
 
@@ -24,14 +25,16 @@ internal static class MatchBenchmark
         var root = Directory.CreateTempSubdirectory("ramparto-bench-").FullName;
         try
         {
-            LocalStorage.Reset();
             using var engine = new Engine(new EngineOptions
             {
+                HookFailures = HookFailureMode.FailFast,
                 Scenes = GameBuild.ScenesFor(new GameOptions { Autoplay = true }),
                 Device = new DeviceServices(DataDirectories.UnderRoot(root), NullLoggerFactory.Instance),
                 Seed = 1,
                 Input = new ScriptedInput(),
             });
+            // Outside its frames too, the game's statics here are this engine's.
+            using var running = engine.Enter();
             var recordings = new List<Recording>();
             engine.Recorder.Finished += recordings.Add;
             engine.BootScene(GameBuild.GamePlaySceneIndex);
@@ -84,7 +87,6 @@ internal static class MatchBenchmark
         }
         finally
         {
-            LocalStorage.Reset();
             Directory.Delete(root, recursive: true);
         }
     }

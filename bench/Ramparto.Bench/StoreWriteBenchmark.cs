@@ -19,10 +19,13 @@ internal static class StoreWriteBenchmark
         {
             using var engine = new Engine(new EngineOptions
             {
+                HookFailures = HookFailureMode.FailFast,
                 Scenes = GameBuild.Scenes,
                 Device = new DeviceServices(DataDirectories.UnderRoot(root), NullLoggerFactory.Instance),
                 Seed = 1,
             });
+            // Outside its frames too, the game's statics here are this engine's.
+            using var running = engine.Enter();
             var store = LocalStorage.GetLocalStorage("Ramparto");
             // A store about the size of a real profile.
             for (var i = 0; i < 20; i++) store.SetString($"v1.1_key_{i}", $"value number {i}");

@@ -145,6 +145,8 @@ internal static partial class WindowBenchmark
                 UseShellExecute = false,
             };
             start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ramparto.dll"));
+            // A run that hit an exception measures nothing worth reporting.
+            start.ArgumentList.Add("--fail-fast");
             foreach (var arg in args) start.ArgumentList.Add(arg);
             if (display is not null)
             {

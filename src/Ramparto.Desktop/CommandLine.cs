@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Ramparto.Duel;
 using Ramparto.Net.Contract;
 
 namespace Ramparto.Desktop;
@@ -36,6 +37,8 @@ internal static class CommandLine
             (o, v) => o with { HostAddress = ServerAddress.ParseHost(v) }, OptionalValue: true),
         new("--replay", "FILE|latest", "play a recorded match again (latest: the newest in the data directory's replays); in the window Space pauses, the right arrow plays faster, Escape leaves",
             (o, v) => o with { Replay = v }),
+        new("--fail-fast", null, "end the run at the first exception from the game's code instead of logging it and going on",
+            (o, _) => o with { FailFast = true }),
         new("--help", null, "show this help and exit",
             (o, _) => o with { ShowHelp = true }),
     ];

@@ -28,5 +28,8 @@ public sealed record CommandLineOptions
     /// <summary>A replay file to play, or "latest" for the newest kept one; null plays the game.</summary>
     public string? Replay { get; init; }
 
+    /// <summary>An exception from the game's hooks ends the run (exit code 1) rather than being logged and passed over.</summary>
+    public bool FailFast { get; init; }
+
     public bool ShowHelp { get; init; }
 }

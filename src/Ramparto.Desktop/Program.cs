@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Ramparto.Desktop.Online;
+using Ramparto.Duel;
 using Ramparto.Net.Contract;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
@@ -7,6 +8,7 @@ using Ramparto.Platform.Hosting;
 using Ramparto.Platform.Networking;
 using Ramparto.Platform.Networking.Online;
 using Ramparto.Platform.Raylib;
+using Ramparto.Shell;
 
 namespace Ramparto.Desktop;
 
@@ -110,6 +112,7 @@ internal static class Program
                         Input = backends.Input,
                         Audio = backends.Audio,
                         Images = backends.Images,
+                        HookFailures = options.FailFast ? HookFailureMode.FailFast : HookFailureMode.LogAndContinue,
                         Network = Network(options, device, rooms, log, logs),
                     });
                 },

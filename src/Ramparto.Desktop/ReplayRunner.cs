@@ -1,9 +1,11 @@
 using Microsoft.Extensions.Logging;
+using Ramparto.Duel;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
 using Ramparto.Platform.Hosting;
 using Ramparto.Platform.Raylib;
 using Ramparto.Platform.Replays;
+using Ramparto.Shell;
 
 namespace Ramparto.Desktop;
 
@@ -48,6 +50,7 @@ internal static class ReplayRunner
                     Input = backends.Input,
                     Audio = backends.Audio,
                     Images = backends.Images,
+                    HookFailures = options.FailFast ? HookFailureMode.FailFast : HookFailureMode.LogAndContinue,
                     Playback = recording,
                 }),
                 engine =>

@@ -1,5 +1,8 @@
 using System.Reflection;
+using Ramparto.Duel;
 using Ramparto.Platform.Core;
+using Ramparto.Screens;
+using Ramparto.Shell;
 
 namespace Ramparto;
 
@@ -8,6 +11,9 @@ public static class GameBuild
 {
     public const int MenuSceneIndex = 0;
     public const int GamePlaySceneIndex = 1;
+
+    // Every run of the game asks for its scenes before anything is built, so the layers are connected here.
+    static GameBuild() => GameStartup.ConnectLayers();
 
     /// <summary>This build's version, down to the commit it was built from where the build knows it.</summary>
     public static string Version { get; } =

@@ -93,6 +93,7 @@ public static class RoomService
         // The stock JSON protocol answers an unreadable call with an error and keeps listening; ours cuts the sender off.
         services.RemoveAll<IHubProtocol>();
         services.AddSingleton<IHubProtocol, StrictJsonHubProtocol>();
+        services.AddSingleton<HubLifetimeManager<RoomHub>, RoomLifetimeManager>();
         services.AddSingleton<ConnectionGuard>();
         services.AddSingleton<ArrivalGate>();
         services.AddSingleton<OutboundDispatcher>();

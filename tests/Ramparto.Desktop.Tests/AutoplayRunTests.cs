@@ -12,7 +12,7 @@ public class AutoplayRunTests
         var root = Path.Combine(temp.Path, "tmp");
 
         // Its own process, as it is run: the game's stores and profile are per process.
-        var (exit, log) = RunHeadless("--data-dir", root, "--headless", "--autoplay", "--frames", "30000", "--seed", "5");
+        var (exit, log) = RunHeadless("--data-dir", root, "--headless", "--fail-fast", "--autoplay", "--frames", "30000", "--seed", "5");
 
         Assert.True(exit == 0, $"The game exited with {exit}:\n{log}");
         Assert.Matches(@"Unattended run over: the opponent won \d+ of \d+ rounds \(\d+ %\) in \d+ finished matches; skill 0\.5", log);

@@ -1,4 +1,5 @@
 using Ramparto.Desktop;
+using Ramparto.Duel;
 
 namespace Ramparto.Desktop.Tests;
 
@@ -26,6 +27,7 @@ public class CommandLineTests
         { ["--host", "192.168.1.20"], new CommandLineOptions { HostAddress = "http://192.168.1.20:5280" } },
         { ["--host=[::]:6000"], new CommandLineOptions { HostAddress = "http://[::]:6000" } },
         { ["--host", "http://10.0.0.5:80/"], new CommandLineOptions { HostAddress = "http://10.0.0.5:80" } },
+        { ["--headless", "--fail-fast"], new CommandLineOptions { Headless = true, FailFast = true } },
         { ["--help"], new CommandLineOptions { ShowHelp = true } },
         // Help stops reading, so whatever follows it does not matter.
         { ["--help", "--bogus"], new CommandLineOptions { ShowHelp = true } },

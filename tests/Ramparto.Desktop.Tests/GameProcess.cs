@@ -17,6 +17,8 @@ internal static class GameProcess
             UseShellExecute = false,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ramparto.dll"));
+        // An exception from the game's code ends the run, so the exit code shows it.
+        start.ArgumentList.Add("--fail-fast");
         foreach (var arg in args) start.ArgumentList.Add(arg);
         if (display is not null)
         {

@@ -6,7 +6,6 @@ using Ramparto.Platform.Raylib;
 
 namespace Ramparto.Desktop.Tests;
 
-[Collection(EngineCollection.Name)]
 public class HeadlessHostTests : IDisposable
 {
     private readonly TempDirectory _temp = new();
@@ -21,6 +20,7 @@ public class HeadlessHostTests : IDisposable
         public int Updates { get; private set; }
         public int QuitHooks { get; private set; }
         public float TotalDelta { get; private set; }
+        public bool Destroyed { get; private set; }
 
         protected override void Update()
         {
@@ -31,6 +31,8 @@ public class HeadlessHostTests : IDisposable
         }
 
         protected override void OnApplicationQuit() => QuitHooks++;
+
+        protected override void OnDestroy() => Destroyed = true;
     }
 
     private (HostResult Result, Probe Probe) Run(int? frameLimit, Probe probe)
@@ -39,6 +41,7 @@ public class HeadlessHostTests : IDisposable
         var result = new HeadlessHost(frameLimit, NullLoggerFactory.Instance, new RaylibImageDecoder()).Run(
             backends => new Engine(new EngineOptions
             {
+                HookFailures = HookFailureMode.FailFast,
                 Scenes = [scene],
                 Device = new DeviceServices(DataDirectories.UnderRoot(_temp.Path), NullLoggerFactory.Instance),
                 Seed = 1,
@@ -60,7 +63,8 @@ public class HeadlessHostTests : IDisposable
         Assert.Equal(30, probe.Updates);
         Assert.Equal(30 * HeadlessHost.StepSeconds, probe.TotalDelta, 4);
         Assert.Equal(1, probe.QuitHooks);
-        Assert.Null(Engine.Current);
+        Assert.True(probe.Destroyed, "the engine should have been disposed");
+        Assert.Null(Engine.RunningOrNull);
     }
 
     [Theory]
@@ -85,7 +89,8 @@ public class HeadlessHostTests : IDisposable
 
         Assert.Equal("probe failure", error.Message);
         Assert.Equal(1, probe.QuitHooks);
-        Assert.Null(Engine.Current);
+        Assert.True(probe.Destroyed, "the engine should have been disposed");
+        Assert.Null(Engine.RunningOrNull);
     }
 
     [Fact]

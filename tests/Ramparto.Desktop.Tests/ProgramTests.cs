@@ -3,7 +3,6 @@ using Ramparto.Platform.Core;
 
 namespace Ramparto.Desktop.Tests;
 
-[Collection(EngineCollection.Name)]
 public class ProgramTests
 {
     [Fact]
@@ -12,12 +11,12 @@ public class ProgramTests
         using var temp = new TempDirectory();
         var root = Path.Combine(temp.Path, "tmp");
 
-        var exit = Program.Run(["--data-dir", root, "--headless", "--frames", "30", "--seed", "3"]);
+        var exit = Program.Run(["--data-dir", root, "--headless", "--fail-fast", "--frames", "30", "--seed", "3"]);
 
         Assert.Equal(Program.ExitSuccess, exit);
         Assert.True(File.Exists(Path.Combine(root, "data", "device-id")), "the run should have used the data directory it was given");
         Assert.True(Directory.Exists(Path.Combine(root, "cache")));
-        Assert.Null(Engine.Current); // the engine was disposed at the end of the run
+        Assert.Null(Engine.RunningOrNull); // the run leaves no engine running on this thread
 
         // Start-up read the profile, so its defaults are in the game store; quitting gave both stores the same hash.
         var game = ReadSave(root, "Ramparto");
@@ -46,7 +45,7 @@ public class ProgramTests
         var exit = Program.Run(["--data-dir", Path.Combine(temp.Path, "tmp"), "--headless", "--frames", "5", "--host", $"127.0.0.1:{port}"]);
 
         Assert.Equal(Program.ExitFailure, exit);
-        Assert.Null(Engine.Current);
+        Assert.Null(Engine.RunningOrNull);
     }
 
     [Theory]
@@ -77,6 +76,6 @@ public class ProgramTests
     public void Help_and_usage_errors_end_before_anything_runs(string[] args, int expectedExit)
     {
         Assert.Equal(expectedExit, Program.Run(args));
-        Assert.Null(Engine.Current);
+        Assert.Null(Engine.RunningOrNull);
     }
 }

@@ -23,6 +23,18 @@ public sealed class ContractTests
         Assert.Equal(call.Arguments, JsonSerializer.Deserialize<RemoteCallRequest>(json, options)!.Arguments);
     }
 
+    // Both ends name the hub's methods through these interfaces; older clients, peers and the load benchmark know them by these words.
+    [Fact]
+    public void TheHubsMethodNamesAreTheOnesDeployedClientsSpeak()
+    {
+        Assert.Equal(
+            ["ClaimSeat", "CreateRoom", "JoinOrCreateRoom", "JoinRandomRoom", "LeaveRoom", "RejoinRoom", "SendCall", "SetNickName"],
+            typeof(IRoomServer).GetMethods().Select(m => m.Name).Order(StringComparer.Ordinal));
+        Assert.Equal(
+            ["MasterClientSwitched", "OperationFailed", "PlayerJoined", "PlayerLeft", "PlayerNickNameChanged", "RemoteCall", "RoomJoined", "RoomLeft", "SeatReserved"],
+            typeof(IRoomClient).GetMethods().Select(m => m.Name).Order(StringComparer.Ordinal));
+    }
+
     // Client and service must agree where a plain start listens, and it must be loopback only.
     [Fact]
     public async Task APlainStartListensOnTheDefaultLoopbackAddress()

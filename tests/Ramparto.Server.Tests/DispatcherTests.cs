@@ -2,6 +2,7 @@ using System.Security.Claims;
 using System.Threading.Channels;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
 using System.Diagnostics.Metrics;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -9,75 +10,122 @@ using Ramparto.Net.Contract;
 using Microsoft.Extensions.Options;
 using Ramparto.Server.Placement;
 using Ramparto.Server.Connections;
-using Ramparto.Server.Hubs;
 
 namespace Ramparto.Server.Tests;
 
 public sealed class DispatcherTests
 {
-    [Fact]
-    public async Task MessagesLeaveInTheOrderTheyWereQueued()
+    [Theory]
+    // Nothing under way: each message is written at once.
+    [InlineData(false)]
+    // The first write is not taken yet: the others wait behind it and follow in order.
+    [InlineData(true)]
+    public async Task MessagesLeaveInTheOrderTheyWereQueuedUnderTheClientInterfacesNames(bool firstStalls)
     {
         var client = new StalledClient();
         using var services = new ServiceCollection().AddMetrics().BuildServiceProvider();
-        var dispatcher = NewDispatcher(services, client);
-        using var session = ClientSession.Attach(new FakeCallerContext());
-        dispatcher.Start(session);
+        var dispatcher = NewDispatcher(services);
+        using var session = client.Attach(new FakeCallerContext());
+        if (!firstStalls)
+            client.Release();
 
+        dispatcher.PlayerJoined(session, new PlayerInfo(2, "Bob,3"));
+        dispatcher.RemoteCall(session, OutboundDispatcher.RemoteCall(new RelayedCall(2, "LogText", [])));
+        dispatcher.PlayerLeft(session, new PlayerLeftMessage(2, IsInactive: true));
+        Assert.Equal(firstStalls ? 2 : 0, session.Outbox.Waiting);
         client.Release();
-        foreach (var method in new[] { "First", "Second", "Third" })
-            dispatcher.Send(session, method, 1);
 
-        foreach (var method in new[] { "First", "Second", "Third" })
+        foreach (var method in new[] { "PlayerJoined", "RemoteCall", "PlayerLeft" })
             Assert.Equal(method, await client.Attempts.ReadAsync().AsTask().WaitAsync(TestClient.Patience));
+        Assert.Equal(0, session.Outbox.Waiting);
     }
 
-    private static OutboundDispatcher NewDispatcher(ServiceProvider services, StalledClient client) =>
-        new(new OneClientHub(client), new ServiceMetrics(services.GetRequiredService<IMeterFactory>(), Options.Create(new NodeOptions())),
+    [Fact]
+    public async Task PostersOnManyThreadsAgainstWritesThatFinishLaterKeepEachPostersOrderAndLoseNothing()
+    {
+        // Fewer than the outbox holds, so none is refused however the writes lag.
+        const int posters = 8, each = Outbox.Capacity / 8 - 1;
+        var written = new List<(int Poster, int Seq)>();
+        // Every third write finishes later, on another thread, so posting races the write that drains the queue.
+        var writes = 0;
+        var outbox = new Outbox("many", message =>
+        {
+            var call = (RelayedCall)((InvocationMessage)message.Message!).Arguments[0]!;
+            lock (written)
+                written.Add((call.SenderActorNumber, int.Parse(call.Name)));
+            return Interlocked.Increment(ref writes) % 3 == 0 ? new ValueTask(Task.Run(() => Thread.SpinWait(200))) : default;
+        }, NullLogger.Instance);
+
+        await Task.WhenAll(Enumerable.Range(1, posters).Select(poster => Task.Run(() =>
+        {
+            for (var seq = 0; seq < each; seq++)
+                Assert.Equal(PostOutcome.Accepted, outbox.Post(OutboundDispatcher.RemoteCall(new RelayedCall(poster, $"{seq}", []))));
+        })));
+        while (true)
+        {
+            lock (written)
+            {
+                if (written.Count == posters * each)
+                    break;
+            }
+            await Task.Delay(10).WaitAsync(TestClient.Patience);
+        }
+
+        foreach (var poster in written.GroupBy(w => w.Poster))
+            Assert.Equal(Enumerable.Range(0, each), poster.Select(w => w.Seq));
+    }
+
+    private static OutboundDispatcher NewDispatcher(ServiceProvider services) =>
+        new(new ServiceMetrics(services.GetRequiredService<IMeterFactory>(), Options.Create(new NodeOptions())),
             NullLogger<OutboundDispatcher>.Instance);
 
-    public static TheoryData<string, object, int> Floods => new()
+    public static TheoryData<string, bool, int> Floods => new()
     {
         // Many small messages fill the queue's places before its bytes; the first is out of the queue, on its way.
-        { "messages", new PlayerInfo(2, "Bob,3"), ClientSession.OutboxCapacity + 1 },
+        { "messages", false, Outbox.Capacity + 1 },
         // Large calls fill its bytes long before its places; the one on its way still counts.
-        { "bytes", BigCall, ClientSession.MaxPendingBytes / MessageSize.Of(BigCall) },
+        { "bytes", true, Outbox.MaxPendingBytes / MessageSize.Of(BigCall) },
     };
 
     [Theory]
     [MemberData(nameof(Floods))]
-    public async Task AClientThatStopsReadingIsCutOffOnceItsQueueIsFullAndWhatWaitedForItIsDropped(string full, object payload, int fits)
+    public async Task AClientThatStopsReadingIsCutOffOnceItsQueueIsFullAndWhatWaitedForItIsDropped(string full, bool large, int fits)
     {
         var client = new StalledClient();
         using var services = new ServiceCollection().AddMetrics().BuildServiceProvider();
-        var dispatcher = NewDispatcher(services, client);
+        var dispatcher = NewDispatcher(services);
         var context = new FakeCallerContext();
-        using var session = ClientSession.Attach(context);
-        dispatcher.Start(session);
+        using var session = client.Attach(context);
+        void Send()
+        {
+            if (large) dispatcher.RemoteCall(session, OutboundDispatcher.RemoteCall(BigCall));
+            else dispatcher.PlayerJoined(session, new PlayerInfo(2, "Bob,3"));
+        }
 
-        dispatcher.Send(session, "First", payload);
-        Assert.Equal("First", await client.Attempts.ReadAsync().AsTask().WaitAsync(TestClient.Patience));
-        // The client never finishes reading "First": the rest waits in the queue, up to what it may hold.
+        Send();
+        Assert.NotNull(await client.Attempts.ReadAsync().AsTask().WaitAsync(TestClient.Patience));
+        // The client never finishes reading the first: the rest waits in the queue, up to what it may hold.
         for (var i = 0; i < fits - 1; i++)
-            dispatcher.Send(session, "More", payload);
+            Send();
         Assert.False(context.Aborted, $"cut off before its {full} were full");
 
-        dispatcher.Send(session, "OneTooMany", payload);
+        Send();
         Assert.True(context.Aborted);
         Assert.True(session.IsCutOff);
 
         // Nothing more is sent to a client that was cut off; its queue empties at once.
+        Assert.Equal(0, session.Outbox.Waiting);
         client.Release();
-        while (session.Outbox.Reader.Count > 0)
-            await Task.Delay(10).WaitAsync(TestClient.Patience);
+        Send();
+        await Task.Delay(100);
         Assert.False(client.Attempts.TryRead(out var sent), $"{sent} was still sent");
     }
 
     private static readonly RelayedCall BigCall = new(1, "LogText",
         [new StringArgument(new string('x', WireLimits.MaxStringArgumentLength)), new StringArgument(new string('y', WireLimits.MaxStringArgumentLength))]);
 
-    /// <summary>A client whose first send hangs until released.</summary>
-    private sealed class StalledClient : IClientProxy
+    /// <summary>A connection whose writes hang until released; it notes the method of every message it is handed.</summary>
+    private sealed class StalledClient
     {
         private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private readonly Channel<string> _attempts = Channel.CreateUnbounded<string>();
@@ -86,30 +134,14 @@ public sealed class DispatcherTests
 
         public void Release() => _release.TrySetResult();
 
-        public Task SendCoreAsync(string method, object?[] args, CancellationToken cancellationToken = default)
+        public ClientSession Attach(HubCallerContext context) =>
+            ClientSession.Attach(context, new Outbox(context.ConnectionId, Write, NullLogger.Instance));
+
+        private ValueTask Write(SerializedHubMessage message)
         {
-            _attempts.Writer.TryWrite(method);
-            return _release.Task;
+            _attempts.Writer.TryWrite(((InvocationMessage)message.Message!).Target);
+            return new ValueTask(_release.Task);
         }
-    }
-
-    private sealed class OneClientHub(IClientProxy client) : IHubContext<RoomHub>
-    {
-        public IHubClients Clients { get; } = new OneClient(client);
-        public IGroupManager Groups => throw new NotSupportedException();
-    }
-
-    private sealed class OneClient(IClientProxy client) : IHubClients
-    {
-        public IClientProxy Client(string connectionId) => client;
-        public IClientProxy All => throw new NotSupportedException();
-        public IClientProxy AllExcept(IReadOnlyList<string> excludedConnectionIds) => throw new NotSupportedException();
-        public IClientProxy Clients(IReadOnlyList<string> connectionIds) => throw new NotSupportedException();
-        public IClientProxy Group(string groupName) => throw new NotSupportedException();
-        public IClientProxy GroupExcept(string groupName, IReadOnlyList<string> excludedConnectionIds) => throw new NotSupportedException();
-        public IClientProxy Groups(IReadOnlyList<string> groupNames) => throw new NotSupportedException();
-        public IClientProxy User(string userId) => throw new NotSupportedException();
-        public IClientProxy Users(IReadOnlyList<string> userIds) => throw new NotSupportedException();
     }
 
     private sealed class FakeCallerContext : HubCallerContext

@@ -15,13 +15,13 @@ public sealed class MetricsTests
         var eve = await host.ConnectAsync("Eve,0");
 
         if (reason == "contract")
-            await eve.Connection.SendAsync(ServerMethods.CreateRoom, new CreateRoomRequest("Room\n1", new RoomOptions()));
+            await eve.Connection.SendAsync(nameof(IRoomServer.CreateRoom), new CreateRoomRequest("Room\n1", new RoomOptions()));
         else
         {
             try
             {
                 for (var i = 0; i < 100 * WireLimits.MaxCallsPerSecond && eve.Connection.State == HubConnectionState.Connected; i++)
-                    await eve.Connection.SendAsync(ServerMethods.SetNickName, new NickNameRequest("Eve,0"));
+                    await eve.Connection.SendAsync(nameof(IRoomServer.SetNickName), new NickNameRequest("Eve,0"));
             }
             catch (InvalidOperationException)
             {

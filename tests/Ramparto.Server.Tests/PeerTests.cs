@@ -16,18 +16,18 @@ public sealed class PeerTests
         await using var host = await ServiceHost.StartAsync($"--RoomService:ClientTimeout={timeout}", "--RoomService:KeepAliveInterval=00:00:00.5");
         // Neither ever sends a thing after its room is made, not even a ping.
         await using var frozen = await RawPeer.ConnectAsync(host.BaseUrl);
-        await frozen.InvokeAsync(ServerMethods.CreateRoom, new CreateRoomRequest("Frozen", new RoomOptions()));
-        await frozen.NextInvocationAsync(ClientMethods.RoomJoined);
+        await frozen.InvokeAsync(nameof(IRoomServer.CreateRoom), new CreateRoomRequest("Frozen", new RoomOptions()));
+        await frozen.NextInvocationAsync(nameof(IRoomClient.RoomJoined));
         await using var alone = await RawPeer.ConnectAsync(host.BaseUrl);
-        await alone.InvokeAsync(ServerMethods.CreateRoom, new CreateRoomRequest("Alone", new RoomOptions(MaxPlayers: 1)));
-        await alone.NextInvocationAsync(ClientMethods.RoomJoined);
+        await alone.InvokeAsync(nameof(IRoomServer.CreateRoom), new CreateRoomRequest("Alone", new RoomOptions(MaxPlayers: 1)));
+        await alone.NextInvocationAsync(nameof(IRoomClient.RoomJoined));
         // The partner pings well within the time-out, as the game does.
         var partner = await host.ConnectAsync("Bob,3", keepAlive: timeout / 6);
         await partner.JoinRandomAsync();
-        Assert.Equal("Frozen", (await partner.Next<RoomJoinedMessage>(ClientMethods.RoomJoined)).RoomName);
+        Assert.Equal("Frozen", (await partner.Next<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined))).RoomName);
 
-        Assert.Equal(new PlayerLeftMessage(1, IsInactive: false), await partner.Next<PlayerLeftMessage>(ClientMethods.PlayerLeft));
-        Assert.Equal(2, (await partner.Next<MasterClientSwitchedMessage>(ClientMethods.MasterClientSwitched)).MasterActorNumber);
+        Assert.Equal(new PlayerLeftMessage(1, IsInactive: false), await partner.Next<PlayerLeftMessage>(nameof(IRoomClient.PlayerLeft)));
+        Assert.Equal(2, (await partner.Next<MasterClientSwitchedMessage>(nameof(IRoomClient.MasterClientSwitched))).MasterActorNumber);
         await frozen.DrainUntilClosedAsync().WaitAsync(TestClient.Patience);
         await alone.DrainUntilClosedAsync().WaitAsync(TestClient.Patience);
         // The partner's room stays; the one the silent peer had alone is gone.
@@ -42,15 +42,15 @@ public sealed class PeerTests
         await using var host = await ServiceHost.StartAsync();
         // It reads its way into the room, then nothing more, through the smallest socket buffer it can get.
         await using var stuck = await RawPeer.ConnectAsync(host.BaseUrl, receiveBuffer: 4096);
-        await stuck.InvokeAsync(ServerMethods.CreateRoom, new CreateRoomRequest("Stuck", new RoomOptions()));
-        await stuck.NextInvocationAsync(ClientMethods.RoomJoined);
+        await stuck.InvokeAsync(nameof(IRoomServer.CreateRoom), new CreateRoomRequest("Stuck", new RoomOptions()));
+        await stuck.NextInvocationAsync(nameof(IRoomClient.RoomJoined));
         var sender = await host.ConnectAsync("Bob,3");
         await sender.JoinRandomAsync();
-        await sender.Next<RoomJoinedMessage>(ClientMethods.RoomJoined);
+        await sender.Next<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined));
         CallArgument[] large = [.. Enumerable.Range(0, 3).Select(_ => new StringArgument(new string('x', WireLimits.MaxStringArgumentLength)))];
 
         // Well under the call rate, each call close to the largest message the service takes.
-        var left = sender.Next<PlayerLeftMessage>(ClientMethods.PlayerLeft);
+        var left = sender.Next<PlayerLeftMessage>(nameof(IRoomClient.PlayerLeft));
         using var patience = new CancellationTokenSource(TestClient.Patience);
         while (!left.IsCompleted && !patience.IsCancellationRequested)
         {
@@ -60,8 +60,8 @@ public sealed class PeerTests
 
         Assert.Equal(new PlayerLeftMessage(1, IsInactive: false), await left);
         Assert.Contains(host.Logs.Entries, e => e.Level == LogLevel.Warning
-            && e.Message.EndsWith($"cut off: more than {ClientSession.MaxPendingBytes} bytes waiting to go out"));
-        Assert.Equal(2, (await sender.Next<MasterClientSwitchedMessage>(ClientMethods.MasterClientSwitched)).MasterActorNumber);
+            && e.Message.EndsWith($"cut off: more than {Outbox.MaxPendingBytes} bytes waiting to go out"));
+        Assert.Equal(2, (await sender.Next<MasterClientSwitchedMessage>(nameof(IRoomClient.MasterClientSwitched))).MasterActorNumber);
         Assert.False(sender.Closed.IsCompleted);
     }
 
@@ -76,7 +76,7 @@ public sealed class PeerTests
         var pestId = pest.ConnectionId;
         var (operation, send) = request == "call while in no room"
             ? (Operation.SendCall, (Func<Task>)(() => pest.CallAsync("MakePlayerJump", CallTarget.All, new IntArgument(0))))
-            : (Operation.LeaveRoom, (Func<Task>)(() => pest.Connection.SendAsync(ServerMethods.LeaveRoom, new LeaveRoomRequest(false))));
+            : (Operation.LeaveRoom, (Func<Task>)(() => pest.Connection.SendAsync(nameof(IRoomServer.LeaveRoom), new LeaveRoomRequest(false))));
 
         // A few refusals are a client's honest mistakes: answered and logged, the client stays.
         for (var i = 0; i < RefusalRecord.LoggedInARow; i++)
@@ -139,17 +139,17 @@ public sealed class PeerTests
                 if (!created && clock.Elapsed > TimeSpan.FromSeconds(0.5))
                 {
                     created = true;
-                    await steady.Connection.SendAsync(ServerMethods.CreateRoom, new CreateRoomRequest("Slow", new RoomOptions()));
+                    await steady.Connection.SendAsync(nameof(IRoomServer.CreateRoom), new CreateRoomRequest("Slow", new RoomOptions()));
                 }
                 else
                 {
-                    await steady.Connection.SendAsync(ServerMethods.SetNickName, new NickNameRequest($"Ste,{sent}"));
+                    await steady.Connection.SendAsync(nameof(IRoomServer.SetNickName), new NickNameRequest($"Ste,{sent}"));
                 }
             }
             await Task.Delay(2);
         }
 
-        Assert.Equal("Slow", (await steady.Next<RoomJoinedMessage>(ClientMethods.RoomJoined)).RoomName);
+        Assert.Equal("Slow", (await steady.Next<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined))).RoomName);
         await steady.SetNickNameAsync("Ste,done");
         Assert.False(steady.Closed.IsCompleted);
         Assert.DoesNotContain(host.Logs.Entries, e => e.Message.Contains("cut off"));

@@ -16,15 +16,15 @@ public sealed class RoomFlowTests
         await ann.NextFailure(Operation.JoinRandomRoom, ErrorCode.NoRandomMatchFound);
 
         await ann.CreateAsync("Room42", new RoomOptions(IsOpen: true, IsVisible: true, MaxPlayers: 2));
-        var created = await ann.Next<RoomJoinedMessage>(ClientMethods.RoomJoined);
+        var created = await ann.Next<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined));
         Assert.Equal(("Room42", true, 1, 1), (created.RoomName, created.Created, created.ActorNumber, created.MasterActorNumber));
         Assert.Equal([new PlayerInfo(1, "Ann,1")], created.Players);
 
         await bob.JoinRandomAsync();
-        var joined = await bob.Next<RoomJoinedMessage>(ClientMethods.RoomJoined);
+        var joined = await bob.Next<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined));
         Assert.Equal(("Room42", false, 2, 1), (joined.RoomName, joined.Created, joined.ActorNumber, joined.MasterActorNumber));
         Assert.Equal([new PlayerInfo(1, "Ann,1"), new PlayerInfo(2, "Bob,3")], joined.Players);
-        Assert.Equal(new PlayerInfo(2, "Bob,3"), await ann.Next<PlayerInfo>(ClientMethods.PlayerJoined));
+        Assert.Equal(new PlayerInfo(2, "Bob,3"), await ann.Next<PlayerInfo>(nameof(IRoomClient.PlayerJoined)));
 
         // A full room is not offered, and its name stays taken.
         var cal = await host.ConnectAsync("Cal,2");
@@ -49,7 +49,7 @@ public sealed class RoomFlowTests
         {
             var keeper = await host.ConnectAsync("Kee,0");
             await keeper.CreateAsync(name, options);
-            Assert.True((await keeper.Next<RoomJoinedMessage>(ClientMethods.RoomJoined)).Created);
+            Assert.True((await keeper.Next<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined))).Created);
         }
 
         var seeker = await host.ConnectAsync("See,0");
@@ -84,7 +84,7 @@ public sealed class RoomFlowTests
             var seen = new List<(int, string, int)>();
             for (var i = 0; i < 2 * each; i++)
             {
-                var call = await client.Next<RelayedCall>(ClientMethods.RemoteCall);
+                var call = await client.Next<RelayedCall>(nameof(IRoomClient.RemoteCall));
                 var index = Assert.IsType<IntArgument>(call.Arguments[0]).Value;
                 var tag = Assert.IsType<StringArgument>(call.Arguments[1]).Value;
                 seen.Add((call.SenderActorNumber, tag, index));
@@ -110,12 +110,12 @@ public sealed class RoomFlowTests
         await bob.CallAsync("SetPlayerProperties", CallTarget.Others, arguments);
         await bob.CallAsync("LogText", CallTarget.All, new StringArgument("Hello"));
 
-        var properties = await ann.Next<RelayedCall>(ClientMethods.RemoteCall);
+        var properties = await ann.Next<RelayedCall>(nameof(IRoomClient.RemoteCall));
         Assert.Equal((2, "SetPlayerProperties"), (properties.SenderActorNumber, properties.Name));
         Assert.Equal(arguments, properties.Arguments);
-        Assert.Equal("LogText", (await ann.Next<RelayedCall>(ClientMethods.RemoteCall)).Name);
+        Assert.Equal("LogText", (await ann.Next<RelayedCall>(nameof(IRoomClient.RemoteCall))).Name);
         // The sender's first message back is its own call to all: the one to the others never came.
-        Assert.Equal("LogText", (await bob.Next<RelayedCall>(ClientMethods.RemoteCall)).Name);
+        Assert.Equal("LogText", (await bob.Next<RelayedCall>(nameof(IRoomClient.RemoteCall))).Name);
     }
 
     [Fact]
@@ -134,7 +134,7 @@ public sealed class RoomFlowTests
         ];
         await ann.CallAsync(name, CallTarget.All, arguments);
 
-        var call = await ann.Next<RelayedCall>(ClientMethods.RemoteCall);
+        var call = await ann.Next<RelayedCall>(nameof(IRoomClient.RemoteCall));
         Assert.Equal((name, WireLimits.MaxArguments), (call.Name, call.Arguments.Length));
     }
 
@@ -145,9 +145,9 @@ public sealed class RoomFlowTests
         var (ann, annJoined, bob, _) = await host.PairAsync("Room9");
 
         await ann.LeaveAsync(becomeInactive: true);
-        Assert.Equal("Room9", (await ann.Next<RoomLeftMessage>(ClientMethods.RoomLeft)).RoomName);
-        Assert.Equal(new PlayerLeftMessage(1, IsInactive: true), await bob.Next<PlayerLeftMessage>(ClientMethods.PlayerLeft));
-        Assert.Equal(2, (await bob.Next<MasterClientSwitchedMessage>(ClientMethods.MasterClientSwitched)).MasterActorNumber);
+        Assert.Equal("Room9", (await ann.Next<RoomLeftMessage>(nameof(IRoomClient.RoomLeft))).RoomName);
+        Assert.Equal(new PlayerLeftMessage(1, IsInactive: true), await bob.Next<PlayerLeftMessage>(nameof(IRoomClient.PlayerLeft)));
+        Assert.Equal(2, (await bob.Next<MasterClientSwitchedMessage>(nameof(IRoomClient.MasterClientSwitched))).MasterActorNumber);
 
         var cal = await host.ConnectAsync("Cal,2");
         await cal.JoinRandomAsync();
@@ -155,23 +155,23 @@ public sealed class RoomFlowTests
 
         await ann.SetNickNameAsync("Ann,4");
         await ann.RejoinAsync("Room9", annJoined.RejoinToken);
-        var back = await ann.Next<RoomJoinedMessage>(ClientMethods.RoomJoined);
+        var back = await ann.Next<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined));
         Assert.Equal((1, 1, false), (back.ActorNumber, back.MasterActorNumber, back.Created));
         Assert.Equal([new PlayerInfo(1, "Ann,4"), new PlayerInfo(2, "Bob,3")], back.Players);
-        Assert.Equal(new PlayerInfo(1, "Ann,4"), await bob.Next<PlayerInfo>(ClientMethods.PlayerJoined));
-        Assert.Equal(1, (await bob.Next<MasterClientSwitchedMessage>(ClientMethods.MasterClientSwitched)).MasterActorNumber);
+        Assert.Equal(new PlayerInfo(1, "Ann,4"), await bob.Next<PlayerInfo>(nameof(IRoomClient.PlayerJoined)));
+        Assert.Equal(1, (await bob.Next<MasterClientSwitchedMessage>(nameof(IRoomClient.MasterClientSwitched))).MasterActorNumber);
 
         // A token opens the place once.
         await ann.LeaveAsync(becomeInactive: true);
-        await ann.Next<RoomLeftMessage>(ClientMethods.RoomLeft);
-        await bob.Next<PlayerLeftMessage>(ClientMethods.PlayerLeft);
-        await bob.Next<MasterClientSwitchedMessage>(ClientMethods.MasterClientSwitched);
+        await ann.Next<RoomLeftMessage>(nameof(IRoomClient.RoomLeft));
+        await bob.Next<PlayerLeftMessage>(nameof(IRoomClient.PlayerLeft));
+        await bob.Next<MasterClientSwitchedMessage>(nameof(IRoomClient.MasterClientSwitched));
         await cal.RejoinAsync("Room9", annJoined.RejoinToken);
         await cal.NextFailure(Operation.RejoinRoom, ErrorCode.RejoinRefused);
 
         // The kept place lives only as long as the room: the last active player out frees it.
         await bob.LeaveAsync(becomeInactive: false);
-        await bob.Next<RoomLeftMessage>(ClientMethods.RoomLeft);
+        await bob.Next<RoomLeftMessage>(nameof(IRoomClient.RoomLeft));
         await ann.RejoinAsync("Room9", back.RejoinToken);
         await ann.NextFailure(Operation.RejoinRoom, ErrorCode.RoomNotFound);
         Assert.Equal(0, (await host.HealthAsync()).Rooms);
@@ -184,27 +184,27 @@ public sealed class RoomFlowTests
         var (ann, _, bob, _) = await host.PairAsync("Room10");
 
         await bob.Connection.StopAsync();
-        Assert.Equal(new PlayerLeftMessage(2, IsInactive: false), await ann.Next<PlayerLeftMessage>(ClientMethods.PlayerLeft));
+        Assert.Equal(new PlayerLeftMessage(2, IsInactive: false), await ann.Next<PlayerLeftMessage>(nameof(IRoomClient.PlayerLeft)));
 
         var cal = await host.ConnectAsync("Cal,2");
         await cal.JoinRandomAsync();
-        Assert.Equal(2, (await cal.Next<RoomJoinedMessage>(ClientMethods.RoomJoined)).ActorNumber);
-        await ann.Next<PlayerInfo>(ClientMethods.PlayerJoined);
+        Assert.Equal(2, (await cal.Next<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined))).ActorNumber);
+        await ann.Next<PlayerInfo>(nameof(IRoomClient.PlayerJoined));
 
         // Actor 1 leaves; the next player takes number 1 back and with it the master client.
         await ann.Connection.StopAsync();
-        await cal.Next<PlayerLeftMessage>(ClientMethods.PlayerLeft);
-        Assert.Equal(2, (await cal.Next<MasterClientSwitchedMessage>(ClientMethods.MasterClientSwitched)).MasterActorNumber);
+        await cal.Next<PlayerLeftMessage>(nameof(IRoomClient.PlayerLeft));
+        Assert.Equal(2, (await cal.Next<MasterClientSwitchedMessage>(nameof(IRoomClient.MasterClientSwitched))).MasterActorNumber);
         var dan = await host.ConnectAsync("Dan,5");
         await dan.JoinRandomAsync();
-        var danJoined = await dan.Next<RoomJoinedMessage>(ClientMethods.RoomJoined);
+        var danJoined = await dan.Next<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined));
         Assert.Equal((1, 1), (danJoined.ActorNumber, danJoined.MasterActorNumber));
-        Assert.Equal(new PlayerInfo(1, "Dan,5"), await cal.Next<PlayerInfo>(ClientMethods.PlayerJoined));
-        Assert.Equal(1, (await cal.Next<MasterClientSwitchedMessage>(ClientMethods.MasterClientSwitched)).MasterActorNumber);
+        Assert.Equal(new PlayerInfo(1, "Dan,5"), await cal.Next<PlayerInfo>(nameof(IRoomClient.PlayerJoined)));
+        Assert.Equal(1, (await cal.Next<MasterClientSwitchedMessage>(nameof(IRoomClient.MasterClientSwitched))).MasterActorNumber);
 
         await dan.Connection.StopAsync();
-        await cal.Next<PlayerLeftMessage>(ClientMethods.PlayerLeft);
-        await cal.Next<MasterClientSwitchedMessage>(ClientMethods.MasterClientSwitched);
+        await cal.Next<PlayerLeftMessage>(nameof(IRoomClient.PlayerLeft));
+        await cal.Next<MasterClientSwitchedMessage>(nameof(IRoomClient.MasterClientSwitched));
         await cal.Connection.StopAsync();
         await host.WaitForHealthAsync(new HealthReport("ok", 0, 0));
     }
@@ -227,7 +227,7 @@ public sealed class RoomFlowTests
 
         // Still in the room, and a renamed player is announced to the other.
         await ann.SetNickNameAsync("Ann,9");
-        Assert.Equal(new PlayerInfo(1, "Ann,9"), await bob.Next<PlayerInfo>(ClientMethods.PlayerNickNameChanged));
+        Assert.Equal(new PlayerInfo(1, "Ann,9"), await bob.Next<PlayerInfo>(nameof(IRoomClient.PlayerNickNameChanged)));
         Assert.False(loner.Closed.IsCompleted);
     }
 
@@ -238,11 +238,11 @@ public sealed class RoomFlowTests
         await using var host = await ServiceHost.StartAsync();
         var (ann, _, bob, _) = await host.PairAsync("Room5");
         await ann.LeaveAsync(becomeInactive: false);
-        await ann.Next<RoomLeftMessage>(ClientMethods.RoomLeft);
-        await bob.Next<PlayerLeftMessage>(ClientMethods.PlayerLeft);
-        await bob.Next<MasterClientSwitchedMessage>(ClientMethods.MasterClientSwitched);
+        await ann.Next<RoomLeftMessage>(nameof(IRoomClient.RoomLeft));
+        await bob.Next<PlayerLeftMessage>(nameof(IRoomClient.PlayerLeft));
+        await bob.Next<MasterClientSwitchedMessage>(nameof(IRoomClient.MasterClientSwitched));
         await bob.LeaveAsync(becomeInactive: false);
-        await bob.Next<RoomLeftMessage>(ClientMethods.RoomLeft);
+        await bob.Next<RoomLeftMessage>(nameof(IRoomClient.RoomLeft));
 
         var informed = host.Logs.Entries
             .Where(e => e.Category.StartsWith("Ramparto.Server", StringComparison.Ordinal) && e.Level >= LogLevel.Information)

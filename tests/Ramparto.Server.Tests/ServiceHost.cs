@@ -93,12 +93,12 @@ public sealed class ServiceHost : IAsyncDisposable
     {
         var first = await ConnectAsync(firstNick);
         await first.CreateAsync(roomName);
-        var firstJoined = await first.Next<RoomJoinedMessage>(ClientMethods.RoomJoined);
+        var firstJoined = await first.Next<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined));
         var second = await ConnectAsync(secondNick);
         await second.JoinRandomAsync();
-        var secondJoined = await second.Next<RoomJoinedMessage>(ClientMethods.RoomJoined);
+        var secondJoined = await second.Next<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined));
         Assert.Equal(roomName, secondJoined.RoomName);
-        await first.Next<PlayerInfo>(ClientMethods.PlayerJoined);
+        await first.Next<PlayerInfo>(nameof(IRoomClient.PlayerJoined));
         return new Pair(first, firstJoined, second, secondJoined);
     }
 

@@ -19,23 +19,23 @@ public sealed class SharedDirectoryTests
 
         var ann = await a.ConnectAsync("Ann,1");
         await ann.JoinOrCreateAsync("Room1");
-        var created = await ann.Next<RoomJoinedMessage>(ClientMethods.RoomJoined);
+        var created = await ann.Next<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined));
         Assert.Equal(("Room1", true, 1), (created.RoomName, created.Created, created.ActorNumber));
 
         var bob = await b.ConnectAsync("Bob,3");
         await bob.JoinRandomAsync();
-        var seat = await bob.Next<SeatReservation>(ClientMethods.SeatReserved);
+        var seat = await bob.Next<SeatReservation>(nameof(IRoomClient.SeatReserved));
         Assert.Equal((Operation.JoinRandomRoom, a.BaseUrl), (seat.Operation, seat.NodeUrl));
 
         var bobThere = await b.TrackAsync(TestClient.ConnectAsync(seat.NodeUrl, "Bob,3"));
         await bobThere.ClaimAsync(seat.Token);
-        var joined = await bobThere.Next<RoomJoinedMessage>(ClientMethods.RoomJoined);
+        var joined = await bobThere.Next<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined));
         Assert.Equal(("Room1", false, 2, 1), (joined.RoomName, joined.Created, joined.ActorNumber, joined.MasterActorNumber));
         Assert.Equal([new PlayerInfo(1, "Ann,1"), new PlayerInfo(2, "Bob,3")], joined.Players);
-        Assert.Equal(new PlayerInfo(2, "Bob,3"), await ann.Next<PlayerInfo>(ClientMethods.PlayerJoined));
+        Assert.Equal(new PlayerInfo(2, "Bob,3"), await ann.Next<PlayerInfo>(nameof(IRoomClient.PlayerJoined)));
 
         await bobThere.CallAsync("MakePlayerJump", CallTarget.Others, new IntArgument(7));
-        Assert.Equal(2, (await ann.Next<RelayedCall>(ClientMethods.RemoteCall)).SenderActorNumber);
+        Assert.Equal(2, (await ann.Next<RelayedCall>(nameof(IRoomClient.RemoteCall))).SenderActorNumber);
 
         // The token is spent, and the full room is offered to nobody.
         var eve = await a.ConnectAsync("Eve,0");
@@ -91,18 +91,18 @@ public sealed class SharedDirectoryTests
         await using var b = await ServiceHost.StartAsync(Node(redis, "--ReservationSeconds", "1"));
         var ann = await a.ConnectAsync("Ann,1");
         await ann.JoinOrCreateAsync("Room1");
-        await ann.Next<RoomJoinedMessage>(ClientMethods.RoomJoined);
+        await ann.Next<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined));
 
         var bob = await b.ConnectAsync("Bob,3");
         await bob.JoinRandomAsync();
-        var late = await bob.Next<SeatReservation>(ClientMethods.SeatReserved);
+        var late = await bob.Next<SeatReservation>(nameof(IRoomClient.SeatReserved));
         var cal = await b.ConnectAsync("Cal,2");
         await cal.JoinRandomAsync();
         await cal.NextFailure(Operation.JoinRandomRoom, ErrorCode.NoRandomMatchFound);
 
         await Task.Delay(TimeSpan.FromSeconds(1.5));
         await cal.JoinRandomAsync();
-        var fresh = await cal.Next<SeatReservation>(ClientMethods.SeatReserved);
+        var fresh = await cal.Next<SeatReservation>(nameof(IRoomClient.SeatReserved));
         Assert.NotEqual(late.Token, fresh.Token);
 
         var bobThere = await b.TrackAsync(TestClient.ConnectAsync(late.NodeUrl, "Bob,3"));
@@ -122,13 +122,13 @@ public sealed class SharedDirectoryTests
         var (cal, _, dan, _) = await b.PairAsync("Safe");
         var ann = await b.TrackAsync(TestClient.ConnectAsync(doomed.Url, "Ann,1"));
         await ann.CreateAsync("Doomed");
-        await ann.Next<RoomJoinedMessage>(ClientMethods.RoomJoined);
+        await ann.Next<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined));
         var eve = await b.TrackAsync(TestClient.ConnectAsync(doomed.Url, "Eve,1"));
         await eve.CreateAsync("Waiting");
-        await eve.Next<RoomJoinedMessage>(ClientMethods.RoomJoined);
+        await eve.Next<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined));
         var bob = await b.TrackAsync(TestClient.ConnectAsync(doomed.Url, "Bob,3"));
         await bob.JoinRandomAsync();
-        Assert.Equal("Doomed", (await bob.Next<RoomJoinedMessage>(ClientMethods.RoomJoined)).RoomName);
+        Assert.Equal("Doomed", (await bob.Next<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined))).RoomName);
 
         await doomed.KillAsync();
         var killed = Stopwatch.StartNew();
@@ -136,7 +136,7 @@ public sealed class SharedDirectoryTests
         await bob.Closed.WaitAsync(TestClient.Patience);
 
         await cal.CallAsync("MakePlayerJump", CallTarget.Others, new IntArgument(1));
-        Assert.Equal(1, (await dan.Next<RelayedCall>(ClientMethods.RemoteCall)).SenderActorNumber);
+        Assert.Equal(1, (await dan.Next<RelayedCall>(nameof(IRoomClient.RemoteCall))).SenderActorNumber);
 
         // Within ten seconds the dead node's waiting room is offered to nobody, and new rooms open here.
         await Task.Delay(TimeSpan.FromSeconds(10) - killed.Elapsed);
@@ -144,7 +144,7 @@ public sealed class SharedDirectoryTests
         await fay.JoinRandomAsync();
         await fay.NextFailure(Operation.JoinRandomRoom, ErrorCode.NoRandomMatchFound);
         await fay.JoinOrCreateAsync("Next");
-        Assert.True((await fay.Next<RoomJoinedMessage>(ClientMethods.RoomJoined)).Created);
+        Assert.True((await fay.Next<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined))).Created);
     }
 
     [Fact]
@@ -161,11 +161,11 @@ public sealed class SharedDirectoryTests
 
         var cal = await a.ConnectAsync("Cal,2");
         await cal.JoinOrCreateAsync("Elsewhere");
-        var seat = await cal.Next<SeatReservation>(ClientMethods.SeatReserved);
+        var seat = await cal.Next<SeatReservation>(nameof(IRoomClient.SeatReserved));
         Assert.Equal(b.BaseUrl, seat.NodeUrl);
 
         await ann.CallAsync("MakePlayerJump", CallTarget.Others, new IntArgument(1));
-        Assert.Equal(1, (await bob.Next<RelayedCall>(ClientMethods.RemoteCall)).SenderActorNumber);
+        Assert.Equal(1, (await bob.Next<RelayedCall>(nameof(IRoomClient.RemoteCall))).SenderActorNumber);
         Assert.False(stopping.IsCompleted);
 
         await ann.LeaveAsync(becomeInactive: false);
@@ -182,7 +182,7 @@ public sealed class SharedDirectoryTests
 
         await redis.StopAsync();
         await ann.CallAsync("MakePlayerJump", CallTarget.Others, new IntArgument(1));
-        Assert.Equal(1, (await bob.Next<RelayedCall>(ClientMethods.RemoteCall)).SenderActorNumber);
+        Assert.Equal(1, (await bob.Next<RelayedCall>(nameof(IRoomClient.RemoteCall))).SenderActorNumber);
         var cal = await a.ConnectAsync("Cal,2");
         await cal.JoinRandomAsync();
         await cal.NextFailure(Operation.JoinRandomRoom, ErrorCode.DirectoryUnavailable);
@@ -191,7 +191,7 @@ public sealed class SharedDirectoryTests
         await redis.StartAgainAsync();
         await a.WaitUntil(ready: true);
         await cal.JoinOrCreateAsync("Again");
-        Assert.True((await cal.Next<RoomJoinedMessage>(ClientMethods.RoomJoined)).Created);
+        Assert.True((await cal.Next<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined))).Created);
         // The running room was put back: its name is still taken.
         var dan = await a.ConnectAsync("Dan,0");
         await dan.CreateAsync("Match");
@@ -232,6 +232,6 @@ public sealed class SharedDirectoryTests
             return (client, Assert.IsType<RoomJoinedMessage>(answer));
         var there = await host.TrackAsync(TestClient.ConnectAsync(seat.NodeUrl, nickName));
         await there.ClaimAsync(seat.Token);
-        return (there, await there.Next<RoomJoinedMessage>(ClientMethods.RoomJoined));
+        return (there, await there.Next<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined)));
     }
 }

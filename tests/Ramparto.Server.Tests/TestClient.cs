@@ -16,15 +16,15 @@ public sealed class TestClient : IAsyncDisposable
     private TestClient(HubConnection connection)
     {
         Connection = connection;
-        Listen<RoomJoinedMessage>(ClientMethods.RoomJoined);
-        Listen<RoomLeftMessage>(ClientMethods.RoomLeft);
-        Listen<PlayerInfo>(ClientMethods.PlayerJoined);
-        Listen<PlayerLeftMessage>(ClientMethods.PlayerLeft);
-        Listen<PlayerInfo>(ClientMethods.PlayerNickNameChanged);
-        Listen<MasterClientSwitchedMessage>(ClientMethods.MasterClientSwitched);
-        Listen<RelayedCall>(ClientMethods.RemoteCall);
-        Listen<OperationError>(ClientMethods.OperationFailed);
-        Listen<SeatReservation>(ClientMethods.SeatReserved);
+        Listen<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined));
+        Listen<RoomLeftMessage>(nameof(IRoomClient.RoomLeft));
+        Listen<PlayerInfo>(nameof(IRoomClient.PlayerJoined));
+        Listen<PlayerLeftMessage>(nameof(IRoomClient.PlayerLeft));
+        Listen<PlayerInfo>(nameof(IRoomClient.PlayerNickNameChanged));
+        Listen<MasterClientSwitchedMessage>(nameof(IRoomClient.MasterClientSwitched));
+        Listen<RelayedCall>(nameof(IRoomClient.RemoteCall));
+        Listen<OperationError>(nameof(IRoomClient.OperationFailed));
+        Listen<SeatReservation>(nameof(IRoomClient.SeatReserved));
         connection.Closed += _ =>
         {
             _closed.TrySetResult();
@@ -53,29 +53,29 @@ public sealed class TestClient : IAsyncDisposable
         return client;
     }
 
-    public Task SetNickNameAsync(string nickName) => Connection.InvokeAsync(ServerMethods.SetNickName, new NickNameRequest(nickName));
+    public Task SetNickNameAsync(string nickName) => Connection.InvokeAsync(nameof(IRoomServer.SetNickName), new NickNameRequest(nickName));
 
-    public Task JoinRandomAsync() => Connection.InvokeAsync(ServerMethods.JoinRandomRoom);
+    public Task JoinRandomAsync() => Connection.InvokeAsync(nameof(IRoomServer.JoinRandomRoom));
 
     public Task CreateAsync(string roomName, RoomOptions? options = null) =>
-        Connection.InvokeAsync(ServerMethods.CreateRoom, new CreateRoomRequest(roomName, options ?? new RoomOptions()));
+        Connection.InvokeAsync(nameof(IRoomServer.CreateRoom), new CreateRoomRequest(roomName, options ?? new RoomOptions()));
 
     public Task JoinOrCreateAsync(string roomName, RoomOptions? options = null) =>
-        Connection.InvokeAsync(ServerMethods.JoinOrCreateRoom, new CreateRoomRequest(roomName, options ?? new RoomOptions()));
+        Connection.InvokeAsync(nameof(IRoomServer.JoinOrCreateRoom), new CreateRoomRequest(roomName, options ?? new RoomOptions()));
 
-    public Task ClaimAsync(string token) => Connection.InvokeAsync(ServerMethods.ClaimSeat, new ClaimSeatRequest(token));
+    public Task ClaimAsync(string token) => Connection.InvokeAsync(nameof(IRoomServer.ClaimSeat), new ClaimSeatRequest(token));
 
     /// <summary>The next message, whatever it is.</summary>
     public async Task<(string Method, object Payload)> NextAny() => await _inbox.Reader.ReadAsync().AsTask().WaitAsync(Patience);
 
-    public Task LeaveAsync(bool becomeInactive) => Connection.InvokeAsync(ServerMethods.LeaveRoom, new LeaveRoomRequest(becomeInactive));
+    public Task LeaveAsync(bool becomeInactive) => Connection.InvokeAsync(nameof(IRoomServer.LeaveRoom), new LeaveRoomRequest(becomeInactive));
 
     public Task RejoinAsync(string roomName, string token) =>
-        Connection.InvokeAsync(ServerMethods.RejoinRoom, new RejoinRoomRequest(roomName, token));
+        Connection.InvokeAsync(nameof(IRoomServer.RejoinRoom), new RejoinRoomRequest(roomName, token));
 
     /// <summary>Sends without waiting for the service to finish, as a game does.</summary>
     public Task CallAsync(string name, CallTarget target, params CallArgument[] arguments) =>
-        Connection.SendAsync(ServerMethods.SendCall, new RemoteCallRequest(name, target, arguments));
+        Connection.SendAsync(nameof(IRoomServer.SendCall), new RemoteCallRequest(name, target, arguments));
 
     /// <summary>The next message from the service, which must be <paramref name="method"/>.</summary>
     public async Task<T> Next<T>(string method)
@@ -87,7 +87,7 @@ public sealed class TestClient : IAsyncDisposable
 
     public async Task<OperationError> NextFailure(Operation operation, ErrorCode code)
     {
-        var failure = await Next<OperationError>(ClientMethods.OperationFailed);
+        var failure = await Next<OperationError>(nameof(IRoomClient.OperationFailed));
         Assert.Equal((operation, code), (failure.Operation, failure.Code));
         return failure;
     }

@@ -1,3 +1,4 @@
+using Ramparto.Net.Contract;
 using Ramparto.Platform.Networking;
 
 namespace Ramparto.Desktop.Online;

@@ -9,6 +9,24 @@ namespace Ramparto.Platform.Core;
 /// creation, enable, start (first frame), per-frame, fixed-step, late, disable, destroy,
 /// application focus/pause/quit, and contact and trigger notifications.
 /// </summary>
+/// <remarks>
+/// <para>
+/// When game code throws, the engine follows one rule, wherever it called that code: these hooks, a
+/// renderer's <c>Draw</c>, each step of a routine or invoked method, work posted to
+/// <see cref="Engine.MainThread"/>, <see cref="Engine.SceneLoaded"/> and <see cref="Replays.Recorder.Finished"/>
+/// listeners, and the network callbacks and
+/// remote calls delivered at the start of a frame. The rule is <see cref="EngineOptions.HookFailures"/>.
+/// </para>
+/// <para>
+/// By default (<see cref="HookFailureMode.LogAndContinue"/>) the exception is logged once, as an error
+/// that names the hook and the object, and only that call is abandoned: a failing routine ends, while the
+/// other components, the rest of the queue, the frame and the run go on, as a player's game should.
+/// With <see cref="HookFailureMode.FailFast"/> the exception leaves <see cref="Engine.Tick"/> as it was
+/// thrown and the host ends the run with it; tests and unattended runs choose this, so that no failure
+/// passes unseen. What the game calls itself stays the caller's: an offline remote call runs inside the
+/// sender's request, and its exception goes back to the sender.
+/// </para>
+/// </remarks>
 public abstract class Component
 {
     private GameObject? _gameObject;

@@ -40,6 +40,7 @@ public sealed class Engine : IDisposable
         _buildScenes = options.Scenes.ToList();
         Logs = options.Logs ?? NullLoggerFactory.Instance;
         _log = Logs.CreateLogger("Engine");
+        Failures = new HookFailures(options.HookFailures, _log);
         Device = options.Device;
         Random = options.Seed is int seed ? new Random(seed) : new Random();
         Time = new EngineTime();
@@ -57,26 +58,105 @@ public sealed class Engine : IDisposable
             Input = new InputSystem(new ScriptedInput());
             Random = new Random(recording.Seed);
             RestoreClock(recording.Clock);
-            Network = new NetworkTap(new PlaybackNetworkService(Playback, Logs.CreateLogger("Network")), Recorder, Logs.CreateLogger("Network"));
+            Network = new NetworkTap(new PlaybackNetworkService(Playback, Logs.CreateLogger("Network")), Recorder, Failures);
         }
         else
         {
             Input = new InputSystem(options.Input ?? new ScriptedInput());
-            Network = new NetworkTap(options.Network ?? new OfflineNetworkService(Logs), Recorder, Logs.CreateLogger("Network"));
+            Network = new NetworkTap(options.Network ?? new OfflineNetworkService(Logs), Recorder, Failures);
         }
         Services = new OutsideServices(Device, MainThread.Post);
         PersistentScene = new Scene("DontDestroyOnLoad", -1);
         ActiveScene = new Scene("Empty", -2);
         _loadedScenes.Add(PersistentScene);
         _loadedScenes.Add(ActiveScene);
-        Current = this;
     }
 
-    /// <summary>The engine of this process; the game's static services reach device paths and logging through it.</summary>
-    public static Engine? Current { get; private set; }
+    // ----- The running engine -----
+
+    // The engine whose frame or hook runs on this thread; set and restored around each, so it costs no allocation.
+    // It comes first: inside a frame, the frame's engine runs the code.
+    [ThreadStatic] private static Engine? t_running;
+
+    // An entered scope, for code outside any frame; it also flows into the work that code awaits, which may
+    // resume on another thread. A thread mark could not follow, and would stay behind on the first thread.
+    private static readonly AsyncLocal<EnteredScope?> s_entered = new();
+
+    private readonly Dictionary<object, object> _locals = new();
+
+    /// <summary>The engine that runs the calling code (its frame, hooks, or an entered scope), or null when none does.</summary>
+    public static Engine? RunningOrNull => t_running ?? EnteredScope.Open(s_entered.Value)?.Engine;
+
+    /// <summary>The engine that runs the calling code; the game's static entry points reach their engine through it.</summary>
+    public static Engine Running => RunningOrNull ?? throw new InvalidOperationException(
+        "No engine is running on this thread: call from a frame or a hook, or inside the engine's Enter() scope.");
+
+    /// <summary>
+    /// Runs the calling code on this engine until the scope is disposed, for work outside a frame (start-up,
+    /// tests): statics resolve to this engine, also after an await. Inside a frame, the frame's engine wins.
+    /// </summary>
+    public IDisposable Enter() => new EnteredScope(this);
+
+    /// <summary>Marks this engine as running on this thread until the mark is disposed.</summary>
+    internal RunMark Mark()
+    {
+        var mark = new RunMark(t_running);
+        t_running = this;
+        return mark;
+    }
+
+    internal readonly struct RunMark(Engine? previous) : IDisposable
+    {
+        public void Dispose() => t_running = previous;
+    }
+
+    private sealed class EnteredScope : IDisposable
+    {
+        private readonly EnteredScope? _previous = s_entered.Value;
+        private bool _disposed;
+
+        public EnteredScope(Engine engine)
+        {
+            Engine = engine;
+            s_entered.Value = this;
+        }
+
+        public Engine Engine { get; }
+
+        /// <summary>The innermost scope of this flow that has not ended; a scope may end out of order.</summary>
+        public static EnteredScope? Open(EnteredScope? scope)
+        {
+            while (scope is { _disposed: true }) scope = scope._previous;
+            return scope;
+        }
+
+        public void Dispose()
+        {
+            if (_disposed) return;
+            _disposed = true;
+            if (s_entered.Value == this) s_entered.Value = Open(_previous);
+        }
+    }
+
+    /// <summary>The per-engine slot of <paramref name="owner"/>, made on first use.</summary>
+    internal object Local(object owner, Func<object, object> create)
+    {
+        lock (_locals)
+        {
+            if (!_locals.TryGetValue(owner, out var value))
+            {
+                value = create(owner);
+                _locals.Add(owner, value);
+            }
+            return value;
+        }
+    }
 
     public EngineTime Time { get; }
     public RoutineRunner Routines { get; }
+
+    /// <summary>How exceptions from game code this engine calls are handled.</summary>
+    internal HookFailures Failures { get; }
     internal Lifecycle Lifecycle { get; }
     public InputSystem Input { get; }
     public AudioSystem Audio { get; }
@@ -116,6 +196,7 @@ public sealed class Engine : IDisposable
     /// <summary>Loads the first scene of a run at once, before the first frame.</summary>
     public void BootScene(int buildIndex)
     {
+        using var running = Mark();
         var op = LoadSceneAsync(buildIndex);
         op.PrepareAll();
         _pendingLoad = null;
@@ -127,6 +208,7 @@ public sealed class Engine : IDisposable
     {
         if (buildIndex < 0 || buildIndex >= _buildScenes.Count)
             throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene with build index {buildIndex}; the build has {_buildScenes.Count}.");
+        using var running = Mark();
         var op = new SceneLoadOperation(buildIndex, _buildScenes[buildIndex].Prepare());
         _pendingLoad = op;
         return op;
@@ -170,7 +252,7 @@ public sealed class Engine : IDisposable
         }
         op.Complete();
         _log.LogInformation("Scene {Name} (build index {Index}) loaded", definition.Name, op.BuildIndex);
-        SceneLoaded?.Invoke(scene);
+        Failures.Raise(SceneLoaded, scene, nameof(SceneLoaded));
     }
 
     public event Action<Scene>? SceneLoaded;
@@ -195,6 +277,7 @@ public sealed class Engine : IDisposable
 
     internal GameObject Instantiate(ObjectTemplate template, Placement placement, Transform? parent, Scene scene)
     {
+        using var running = Mark();
         Lifecycle.BeginBatch();
         try
         {
@@ -296,6 +379,7 @@ public sealed class Engine : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (QuitRequested) return;
+        using var running = Mark();
         if (Playback is { } playback)
         {
             TickPlayback(playback);
@@ -334,13 +418,13 @@ public sealed class Engine : IDisposable
         if (Playback is { } recorded) Input.Deliver(recorded.CurrentInput);
         else Input.BeginFrame();
         Recorder.RecordFrame(Time.UnscaledDeltaTime, Input.Delivered);
-        MainThread.RunPending();
+        MainThread.RunPending(Failures);
         Network.DispatchPending();
         Lifecycle.RunPendingStarts();
 
-        RunHooks(Lifecycle.Updaters, static c => c.Update());
+        RunHooks(Lifecycle.Updaters, nameof(Component.Update), static c => c.Update());
         Routines.StepAll();
-        RunHooks(Lifecycle.LateUpdaters, static c => c.LateUpdate());
+        RunHooks(Lifecycle.LateUpdaters, nameof(Component.LateUpdate), static c => c.LateUpdate());
         RunFixedSteps();
 
         ProcessDelayedDestroys();
@@ -416,7 +500,7 @@ public sealed class Engine : IDisposable
             Time.InFixedStep = true;
             try
             {
-                RunHooks(Lifecycle.FixedUpdaters, static c => c.FixedUpdate());
+                RunHooks(Lifecycle.FixedUpdaters, nameof(Component.FixedUpdate), static c => c.FixedUpdate());
                 Physics.Step(step);
             }
             finally
@@ -429,14 +513,14 @@ public sealed class Engine : IDisposable
         if (steps == maxSteps) _fixedAccumulator = Math.Min(_fixedAccumulator, step);
     }
 
-    private static void RunHooks(List<Component> list, Action<Component> hook)
+    private void RunHooks(List<Component> list, string name, Action<Component> hook)
     {
         // Components added during the pass wait for the next frame; removed ones are skipped.
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
             var c = list[i];
-            if (c.IsActiveAndEnabled) hook(c);
+            if (c.IsActiveAndEnabled) Failures.Run(c, name, hook);
         }
     }
 
@@ -492,15 +576,17 @@ public sealed class Engine : IDisposable
     public void NotifyFocus(bool hasFocus)
     {
         if (HasFocus == hasFocus) return;
+        using var running = Mark();
         HasFocus = hasFocus;
-        Broadcast(c => c.OnApplicationFocus(hasFocus));
+        Broadcast(nameof(Component.OnApplicationFocus), c => c.OnApplicationFocus(hasFocus));
     }
 
     public void NotifyPause(bool paused)
     {
         if (IsPaused == paused) return;
+        using var running = Mark();
         IsPaused = paused;
-        Broadcast(c => c.OnApplicationPause(paused));
+        Broadcast(nameof(Component.OnApplicationPause), c => c.OnApplicationPause(paused));
     }
 
     /// <summary>Asks the host to end the run after this frame.</summary>
@@ -510,13 +596,14 @@ public sealed class Engine : IDisposable
     public void RunQuitHooks()
     {
         if (_quitHooksRun) return;
+        using var running = Mark();
         _quitHooksRun = true;
         QuitRequested = true;
         Recorder.RunEnding();
-        Broadcast(static c => c.OnApplicationQuit());
+        Broadcast(nameof(Component.OnApplicationQuit), static c => c.OnApplicationQuit());
     }
 
-    private void Broadcast(Action<Component> hook)
+    private void Broadcast(string name, Action<Component> hook)
     {
         _componentScratch.Clear();
         foreach (var scene in _loadedScenes)
@@ -530,15 +617,7 @@ public sealed class Engine : IDisposable
         _componentScratch.Clear();
         foreach (var c in snapshot)
         {
-            if (!c.IsActiveAndEnabled || !c.Awoken) continue;
-            try
-            {
-                hook(c);
-            }
-            catch (Exception e)
-            {
-                _log.LogError(e, "Application hook of {Component} failed", c);
-            }
+            if (c.IsActiveAndEnabled && c.Awoken) Failures.Run(c, name, hook);
         }
     }
 
@@ -546,6 +625,7 @@ public sealed class Engine : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        using var running = Mark();
         Recorder.RunEnding();
         // Every object ends with the engine, so destroy hooks release what they registered.
         foreach (var scene in _loadedScenes.ToArray())
@@ -558,6 +638,5 @@ public sealed class Engine : IDisposable
         Rendering.Dispose();
         Audio.Dispose();
         Network.Dispose();
-        if (Current == this) Current = null;
     }
 }

@@ -29,6 +29,9 @@ public sealed class EngineOptions
 
     public INetworkService? Network { get; init; }
 
+    /// <summary>What an exception from a game hook does: logged and passed over, or the end of the run.</summary>
+    public HookFailureMode HookFailures { get; init; }
+
     /// <summary>
     /// A recording to play back: time steps, input and network come from it, and <see cref="Input"/> only
     /// steers the playback (pause, faster, leave). <see cref="Network"/> and <see cref="Seed"/> are not used.

@@ -61,25 +61,28 @@ internal sealed class Lifecycle
 
     private void Activate(Component c)
     {
+        // Objects may be built from outside a frame; their hooks still run on this engine.
+        using var running = _engine.Mark();
         if (!c.Awoken)
         {
             c.Awoken = true;
-            c.Awake();
+            _engine.Failures.Run(c, nameof(Component.Awake), static x => x.Awake());
             if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.EnableHookCalled)
         {
             c.EnableHookCalled = true;
-            c.OnEnable();
+            _engine.Failures.Run(c, nameof(Component.OnEnable), static x => x.OnEnable());
             if (!c.Started) _pendingStart.Add(c);
         }
     }
 
-    private static void Deactivate(Component c)
+    private void Deactivate(Component c)
     {
         if (!c.EnableHookCalled) return;
+        using var running = _engine.Mark();
         c.EnableHookCalled = false;
-        c.OnDisable();
+        _engine.Failures.Run(c, nameof(Component.OnDisable), static x => x.OnDisable());
     }
 
     /// <summary>Runs the start hook of every component that became active since the last frame.</summary>
@@ -98,7 +101,7 @@ internal sealed class Lifecycle
                 }
                 c.Started = true;
                 Register(c);
-                c.Start();
+                _engine.Failures.Run(c, nameof(Component.Start), static x => x.Start());
             }
             _startScratch.Clear();
         }
@@ -115,9 +118,10 @@ internal sealed class Lifecycle
     public void Teardown(Component c)
     {
         if (c.IsDestroyed) return;
+        using var running = _engine.Mark();
         Deactivate(c);
         c.IsDestroyed = true;
-        if (c.Awoken) c.OnDestroy();
+        if (c.Awoken) _engine.Failures.Run(c, nameof(Component.OnDestroy), static x => x.OnDestroy());
         _engine.Routines.StopAll(c);
     }
 

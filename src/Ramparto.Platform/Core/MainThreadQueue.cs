@@ -11,10 +11,19 @@ public sealed class MainThreadQueue
 
     public int Pending => _queue.Count;
 
-    internal void RunPending()
+    internal void RunPending(HookFailures failures)
     {
         // Only what was queued before this frame: work posted by the work itself waits a frame.
         var count = _queue.Count;
-        for (var i = 0; i < count && _queue.TryDequeue(out var action); i++) action();
+        for (var i = 0; i < count && _queue.TryDequeue(out var action); i++)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e) when (failures.Contain(e, HookFailures.Describe(action), "Queued work"))
+            {
+            }
+        }
     }
 }

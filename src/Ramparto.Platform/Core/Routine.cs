@@ -31,13 +31,24 @@ public sealed class Routine
         _waitingOn = null;
     }
 
-    /// <summary>Advances the routine as far as it can go this frame.</summary>
+    /// <summary>Advances the routine as far as it can go this frame; a step that throws ends the routine.</summary>
     internal void Step(Engine engine)
     {
         if (!IsRunning) return;
         if (_waitingOn is not null && StillWaiting(engine)) return;
         _waitingOn = null;
+        try
+        {
+            Advance(engine);
+        }
+        catch (Exception e) when (engine.Failures.Contain(e, Owner, InvokedMethod is { } method ? $"Invoke of {method}" : "Routine"))
+        {
+            Stop();
+        }
+    }
 
+    private void Advance(Engine engine)
+    {
         while (IsRunning && _stack.Count > 0)
         {
             var top = _stack.Peek();

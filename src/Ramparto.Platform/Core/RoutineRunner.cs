@@ -38,7 +38,8 @@ public sealed class RoutineRunner
     private static IEnumerator InvokeAfter(Component owner, MethodInfo method, float delaySeconds)
     {
         if (delaySeconds > 0f) yield return new WaitForSeconds(delaySeconds);
-        method.Invoke(owner, null);
+        // Unwrapped, so a failure is reported as the method's own exception.
+        method.Invoke(owner, BindingFlags.DoNotWrapExceptions, null, null, null);
     }
 
     internal void CancelInvoke(Component owner, string? methodName)

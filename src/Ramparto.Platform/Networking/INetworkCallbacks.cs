@@ -1,3 +1,5 @@
+using Ramparto.Net.Contract;
+
 namespace Ramparto.Platform.Networking;
 
 /// <summary>
@@ -15,13 +17,13 @@ public interface INetworkCallbacks
     /// <summary>This client created the room it is entering; <see cref="OnJoinedRoom"/> follows.</summary>
     void OnCreatedRoom() { }
 
-    void OnCreateRoomFailed(RoomErrorCode code, string message) { }
+    void OnCreateRoomFailed(ErrorCode code, string message) { }
 
     /// <summary>In a room; <see cref="INetworkService.PlayerList"/> includes the local player.</summary>
     void OnJoinedRoom() { }
 
     /// <summary>No room could be joined; usually the cue to create one.</summary>
-    void OnJoinRandomFailed(RoomErrorCode code, string message) { }
+    void OnJoinRandomFailed(ErrorCode code, string message) { }
 
     /// <summary>The local player's own leave is done.</summary>
     void OnLeftRoom() { }

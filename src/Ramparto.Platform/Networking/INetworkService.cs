@@ -1,3 +1,5 @@
+using Ramparto.Net.Contract;
+
 namespace Ramparto.Platform.Networking;
 
 /// <summary>
@@ -22,6 +24,9 @@ public interface INetworkService : IDisposable
 
     /// <summary>The local player's name as the other players see it; sent to the service whenever it changes.</summary>
     string NickName { get; set; }
+
+    /// <summary>The longest <see cref="NickName"/> the service carries, in UTF-16 characters; a longer one is not sent.</summary>
+    int MaxNickNameLength => WireLimits.MaxNickNameLength;
 
     /// <summary>True when this game decides for the room (the lowest actor present); always true offline.</summary>
     bool IsMasterClient { get; }
@@ -90,6 +95,9 @@ public interface INetworkService : IDisposable
 
     void RemoveCallbackTarget(INetworkCallbacks target);
 
-    /// <summary>Delivers queued callbacks and remote calls; called once per frame on the main thread.</summary>
+    /// <summary>
+    /// Delivers queued callbacks and remote calls; called once per frame on the main thread. A listener's or
+    /// receiver's exception goes to the caller, and what was still queued behind it stays for the next call.
+    /// </summary>
     void DispatchPending();
 }

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Ramparto.Net.Contract;
-using WireOptions = Ramparto.Net.Contract.RoomOptions;
 
 namespace Ramparto.Platform.Networking;
 
@@ -63,7 +63,7 @@ public abstract class NetworkServiceBase : INetworkService
             _offline = true;
             State = NetworkClientState.ConnectedToMaster;
             Log.LogInformation("Offline mode on");
-            Queue(() => Raise(nameof(INetworkCallbacks.OnConnectedToMaster), static l => l.OnConnectedToMaster()));
+            Queue(() => Raise(static l => l.OnConnectedToMaster()));
         }
     }
 
@@ -79,7 +79,7 @@ public abstract class NetworkServiceBase : INetworkService
             if (NickNameProblem() is { } problem)
                 Log.LogWarning("The nickname cannot be used online: {Problem}", problem);
             else if (!_offline && _transport is not null && IsConnected)
-                _transport.Send(ServerMethods.SetNickName, new NickNameRequest(value));
+                _transport.Send(nameof(IRoomServer.SetNickName), new NickNameRequest(value));
         }
     }
 
@@ -126,7 +126,7 @@ public abstract class NetworkServiceBase : INetworkService
             return true;
         }
         State = NetworkClientState.JoiningRoom;
-        _transport!.Send(ServerMethods.JoinRandomRoom, null);
+        _transport!.Send(nameof(IRoomServer.JoinRandomRoom), null);
         return true;
     }
 
@@ -134,7 +134,7 @@ public abstract class NetworkServiceBase : INetworkService
     {
         ArgumentNullException.ThrowIfNull(options);
         if (!ReadyForMatchmaking(nameof(CreateRoom))) return false;
-        var request = new CreateRoomRequest(roomName, new WireOptions(options.IsOpen, options.IsVisible, options.MaxPlayers));
+        var request = new CreateRoomRequest(roomName, options);
         if (WireRules.FindProblem(request) is { } problem)
         {
             Log.LogWarning("Room not created: {Problem}", problem);
@@ -148,7 +148,7 @@ public abstract class NetworkServiceBase : INetworkService
         State = NetworkClientState.JoiningRoom;
         var search = _randomJoinFailed && options.IsOpen && options.IsVisible && options.MaxPlayers > 1;
         _randomJoinFailed = false;
-        _transport!.Send(search ? ServerMethods.JoinOrCreateRoom : ServerMethods.CreateRoom, request);
+        _transport!.Send(search ? nameof(IRoomServer.JoinOrCreateRoom) : nameof(IRoomServer.CreateRoom), request);
         return true;
     }
 
@@ -163,13 +163,13 @@ public abstract class NetworkServiceBase : INetworkService
         if (_offline)
         {
             LeftRoom();
-            Queue(() => Raise(nameof(INetworkCallbacks.OnLeftRoom), static l => l.OnLeftRoom()));
+            Queue(() => Raise(static l => l.OnLeftRoom()));
             return true;
         }
         // The player is done with the room: none of its calls run any more.
         _heldCalls.Clear();
         State = NetworkClientState.LeavingRoom;
-        _transport!.Send(ServerMethods.LeaveRoom, new LeaveRoomRequest(becomeInactive));
+        _transport!.Send(nameof(IRoomServer.LeaveRoom), new LeaveRoomRequest(becomeInactive));
         return true;
     }
 
@@ -180,7 +180,7 @@ public abstract class NetworkServiceBase : INetworkService
         var wasOffline = _offline;
         EndSession();
         Log.LogInformation(wasOffline ? "Offline mode ended by disconnect" : "Disconnected by this client");
-        Queue(() => Raise(nameof(INetworkCallbacks.OnDisconnected), static l => l.OnDisconnected(DisconnectCause.DisconnectByClient)));
+        Queue(() => Raise(static l => l.OnDisconnected(DisconnectCause.DisconnectByClient)));
     }
 
     public bool SendCall(string name, RpcTarget target, params object?[] arguments)
@@ -192,23 +192,13 @@ public abstract class NetworkServiceBase : INetworkService
             Log.LogWarning("Remote call {Call} not sent: {Problem}", name, problem);
             return false;
         }
-        if (_offline)
-        {
-            if (CallReceiver is not { } receiver)
-            {
-                Log.LogWarning("Remote call {Call} not run: nothing receives calls", name);
-                return false;
-            }
-            // Offline a call is a direct call: it runs now, on the caller's thread, and its faults are the caller's.
-            receiver.OnRemoteCall(new RemoteCall(LocalActorNumber, name, CallArguments.Unpack(request.Arguments)));
-            return true;
-        }
+        if (_offline) return OfflineCall.Run(CallReceiver, LocalActorNumber, request, Log);
         if (State != NetworkClientState.InRoom)
         {
             Log.LogWarning("Remote call {Call} not sent: not in a room ({State})", name, State);
             return false;
         }
-        _transport!.Send(ServerMethods.SendCall, request);
+        _transport!.Send(nameof(IRoomServer.SendCall), request);
         return true;
     }
 
@@ -266,10 +256,10 @@ public abstract class NetworkServiceBase : INetworkService
     {
         // The service knows a new connection by no name: the nickname goes first, before any request of the game.
         if (NickNameProblem() is null)
-            _transport?.Send(ServerMethods.SetNickName, new NickNameRequest(_nickName));
+            _transport?.Send(nameof(IRoomServer.SetNickName), new NickNameRequest(_nickName));
         State = NetworkClientState.ConnectedToMaster;
         Log.LogInformation(again ? "Connected to the room service again" : "Connected to the room service");
-        Raise(nameof(INetworkCallbacks.OnConnectedToMaster), static l => l.OnConnectedToMaster());
+        Raise(static l => l.OnConnectedToMaster());
     }
 
     internal void ApplyReconnecting(string reason)
@@ -283,51 +273,49 @@ public abstract class NetworkServiceBase : INetworkService
     {
         EndSession();
         Log.LogWarning("Disconnected from the room service ({Cause}): {Reason}", cause, reason);
-        Raise(nameof(INetworkCallbacks.OnDisconnected), l => l.OnDisconnected(cause));
+        Raise(l => l.OnDisconnected(cause));
     }
 
     internal void ApplyMessage(string method, object payload)
     {
         switch (method, payload)
         {
-            case (ClientMethods.RoomJoined, RoomJoinedMessage joined):
-                _room = new Room(joined.RoomName,
-                    new RoomOptions(joined.Options.IsOpen, joined.Options.IsVisible, joined.Options.MaxPlayers),
-                    joined.ActorNumber, joined.MasterActorNumber,
+            case (nameof(IRoomClient.RoomJoined), RoomJoinedMessage joined):
+                _room = new Room(joined.RoomName, joined.Options, joined.ActorNumber, joined.MasterActorNumber,
                     joined.Players.Select(p => new RoomPlayer(p.ActorNumber, p.NickName)));
                 State = NetworkClientState.InRoom;
                 Log.LogInformation("In room {Room} as actor {Actor}; master client is {Master}", joined.RoomName, joined.ActorNumber, joined.MasterActorNumber);
-                if (joined.Created) Raise(nameof(INetworkCallbacks.OnCreatedRoom), static l => l.OnCreatedRoom());
-                Raise(nameof(INetworkCallbacks.OnJoinedRoom), static l => l.OnJoinedRoom());
+                if (joined.Created) Raise(static l => l.OnCreatedRoom());
+                Raise(static l => l.OnJoinedRoom());
                 break;
-            case (ClientMethods.RoomLeft, RoomLeftMessage left):
+            case (nameof(IRoomClient.RoomLeft), RoomLeftMessage left):
                 Log.LogInformation("Left room {Room}", left.RoomName);
                 LeftRoom();
-                Raise(nameof(INetworkCallbacks.OnLeftRoom), static l => l.OnLeftRoom());
+                Raise(static l => l.OnLeftRoom());
                 break;
-            case (ClientMethods.PlayerJoined, PlayerInfo info) when _room is { } room:
+            case (nameof(IRoomClient.PlayerJoined), PlayerInfo info) when _room is { } room:
                 var entered = new RoomPlayer(info.ActorNumber, info.NickName);
                 room.Add(entered);
-                Raise(nameof(INetworkCallbacks.OnPlayerEnteredRoom), l => l.OnPlayerEnteredRoom(entered));
+                Raise(l => l.OnPlayerEnteredRoom(entered));
                 break;
-            case (ClientMethods.PlayerLeft, PlayerLeftMessage gone) when _room is { } room:
+            case (nameof(IRoomClient.PlayerLeft), PlayerLeftMessage gone) when _room is { } room:
                 var leaver = room.Remove(gone.ActorNumber) ?? new RoomPlayer(gone.ActorNumber, "");
-                Raise(nameof(INetworkCallbacks.OnPlayerLeftRoom), l => l.OnPlayerLeftRoom(leaver));
+                Raise(l => l.OnPlayerLeftRoom(leaver));
                 break;
-            case (ClientMethods.PlayerNickNameChanged, PlayerInfo info) when _room is { } room:
+            case (nameof(IRoomClient.PlayerNickNameChanged), PlayerInfo info) when _room is { } room:
                 var renamed = room.Rename(info.ActorNumber, info.NickName);
-                Raise(nameof(INetworkCallbacks.OnPlayerNickNameChanged), l => l.OnPlayerNickNameChanged(renamed));
+                Raise(l => l.OnPlayerNickNameChanged(renamed));
                 break;
-            case (ClientMethods.MasterClientSwitched, MasterClientSwitchedMessage switched) when _room is { } room:
+            case (nameof(IRoomClient.MasterClientSwitched), MasterClientSwitchedMessage switched) when _room is { } room:
                 room.Master = switched.MasterActorNumber;
                 var master = room.Find(switched.MasterActorNumber) ?? new RoomPlayer(switched.MasterActorNumber, "");
-                Raise(nameof(INetworkCallbacks.OnMasterClientSwitched), l => l.OnMasterClientSwitched(master));
+                Raise(l => l.OnMasterClientSwitched(master));
                 break;
-            case (ClientMethods.RemoteCall, RelayedCall call) when State == NetworkClientState.InRoom:
+            case (nameof(IRoomClient.RemoteCall), RelayedCall call) when State == NetworkClientState.InRoom:
                 HoldCall(new RemoteCall(call.SenderActorNumber, call.Name, CallArguments.Unpack(call.Arguments)));
                 DeliverHeldCalls();
                 break;
-            case (ClientMethods.OperationFailed, OperationError error):
+            case (nameof(IRoomClient.OperationFailed), OperationError error):
                 ApplyFailure(error);
                 break;
             default:
@@ -338,25 +326,25 @@ public abstract class NetworkServiceBase : INetworkService
 
     private void ApplyFailure(OperationError error)
     {
-        var code = (RoomErrorCode)error.Code;
+        var code = error.Code;
         Log.LogInformation("{Operation} refused: {Code} ({Message})", error.Operation, code, error.Message);
         switch (error.Operation)
         {
             case Operation.JoinRandomRoom when State == NetworkClientState.JoiningRoom:
                 State = NetworkClientState.ConnectedToMaster;
-                _randomJoinFailed = code == RoomErrorCode.NoRandomMatchFound;
-                Raise(nameof(INetworkCallbacks.OnJoinRandomFailed), l => l.OnJoinRandomFailed(code, error.Message));
+                _randomJoinFailed = code == ErrorCode.NoRandomMatchFound;
+                Raise(l => l.OnJoinRandomFailed(code, error.Message));
                 break;
             case Operation.CreateRoom or Operation.JoinOrCreateRoom when State == NetworkClientState.JoiningRoom:
                 State = NetworkClientState.ConnectedToMaster;
-                Raise(nameof(INetworkCallbacks.OnCreateRoomFailed), l => l.OnCreateRoomFailed(code, error.Message));
+                Raise(l => l.OnCreateRoomFailed(code, error.Message));
                 break;
             case Operation.LeaveRoom when State == NetworkClientState.LeavingRoom:
-                if (code == RoomErrorCode.NotInRoom)
+                if (code == ErrorCode.NotInRoom)
                 {
                     // The service has us in no room: the leave is as good as done.
                     LeftRoom();
-                    Raise(nameof(INetworkCallbacks.OnLeftRoom), static l => l.OnLeftRoom());
+                    Raise(static l => l.OnLeftRoom());
                 }
                 else
                 {
@@ -382,8 +370,8 @@ public abstract class NetworkServiceBase : INetworkService
         State = NetworkClientState.InRoom;
         Queue(() =>
         {
-            if (created) Raise(nameof(INetworkCallbacks.OnCreatedRoom), static l => l.OnCreatedRoom());
-            Raise(nameof(INetworkCallbacks.OnJoinedRoom), static l => l.OnJoinedRoom());
+            if (created) Raise(static l => l.OnCreatedRoom());
+            Raise(static l => l.OnJoinedRoom());
         });
     }
 
@@ -426,21 +414,12 @@ public abstract class NetworkServiceBase : INetworkService
 
     private void DeliverHeldCalls()
     {
-        while (CallReceiver is { } receiver && _heldCalls.TryDequeue(out var call))
-        {
-            try
-            {
-                receiver.OnRemoteCall(call);
-            }
-            catch (Exception e)
-            {
-                Log.LogError(e, "Remote call {Call} from actor {Actor} failed", call.Name, call.SenderActorNumber);
-            }
-        }
+        while (CallReceiver is { } receiver && _heldCalls.TryDequeue(out var call)) receiver.OnRemoteCall(call);
     }
 
-    private void Raise(string callback, Action<INetworkCallbacks> invoke)
+    private void Raise(Action<INetworkCallbacks> invoke)
     {
+        List<Exception>? failures = null;
         foreach (var listener in _listenerSnapshot)
         {
             // One that unregistered during this pass hears no more.
@@ -451,9 +430,12 @@ public abstract class NetworkServiceBase : INetworkService
             }
             catch (Exception e)
             {
-                Log.LogError(e, "Network callback {Callback} of {Listener} failed", callback, listener);
+                // The others still hear it; the fault then goes to whoever dispatches.
+                (failures ??= new()).Add(e);
             }
         }
+        if (failures is [var only]) ExceptionDispatchInfo.Throw(only);
+        if (failures is not null) throw new AggregateException("Several network listeners failed.", failures);
     }
 
     /// <summary>The current room as last reported, players by actor number.</summary>

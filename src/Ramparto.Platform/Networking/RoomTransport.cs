@@ -3,7 +3,7 @@ namespace Ramparto.Platform.Networking;
 /// <summary>One session's way to the room service. Requests are queued in order and never block the caller.</summary>
 internal interface IRoomTransport
 {
-    /// <summary>Queues a hub request (<see cref="Net.Contract.ServerMethods"/>); a null request carries no argument.</summary>
+    /// <summary>Queues a hub request (<see cref="Net.Contract.IRoomServer"/>); a null request carries no argument.</summary>
     void Send(string method, object? request);
 
     /// <summary>Sends what is queued, then closes, in the background; nothing more is reported.</summary>
@@ -27,6 +27,6 @@ internal sealed class TransportInbox(NetworkServiceBase owner, int session)
 
     public void Closed(DisconnectCause cause, string reason) => owner.Post(session, () => owner.ApplyClosed(cause, reason));
 
-    /// <summary>A message of the service (<see cref="Net.Contract.ClientMethods"/>).</summary>
+    /// <summary>A message of the service (<see cref="Net.Contract.IRoomClient"/>).</summary>
     public void Received(string method, object payload) => owner.Post(session, () => owner.ApplyMessage(method, payload));
 }

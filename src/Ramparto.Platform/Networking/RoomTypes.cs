@@ -1,10 +1,9 @@
+using Ramparto.Net.Contract;
+
 namespace Ramparto.Platform.Networking;
 
 /// <summary>A player in a room: its actor number and nickname.</summary>
 public sealed record RoomPlayer(int ActorNumber, string NickName);
-
-/// <summary>A room's settings: random matchmaking offers only rooms that are open and visible.</summary>
-public sealed record RoomOptions(bool IsOpen = true, bool IsVisible = true, int MaxPlayers = 2);
 
 /// <summary>The current room as the local player last heard of it.</summary>
 public sealed record RoomInfo(string Name, RoomOptions Options, int MasterActorNumber, int PlayerCount);
@@ -48,24 +47,4 @@ public enum DisconnectCause
 
     /// <summary>The settings name no usable service.</summary>
     InvalidSettings = 3,
-}
-
-/// <summary>Why the service refused a request; the numbers are the service's own.</summary>
-public enum RoomErrorCode
-{
-    NoRandomMatchFound = 1,
-    RoomNameTaken = 2,
-    RoomNotFound = 3,
-    RejoinRefused = 4,
-    AlreadyInRoom = 5,
-    NotInRoom = 6,
-
-    /// <summary>The room did not answer in time; the request was not carried out.</summary>
-    ServiceBusy = 7,
-
-    /// <summary>A seat held on another node was not taken up in time.</summary>
-    ReservationExpired = 8,
-
-    /// <summary>The service's shared room directory cannot be reached; try again shortly.</summary>
-    DirectoryUnavailable = 9,
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Microsoft.Extensions.Logging;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using Ramparto.Platform.Core;
@@ -15,10 +14,10 @@ internal sealed class ContactTracker
     private readonly Dictionary<PairKey, ContactPair> _pairs = new();
     private readonly List<ContactPair> _active = new();
     private readonly List<(ContactPair Pair, ContactPhase Phase)> _events = new();
-    private readonly ILogger _log;
+    private readonly HookFailures _failures;
     private int _stamp;
 
-    public ContactTracker(ILogger log) => _log = log;
+    public ContactTracker(HookFailures failures) => _failures = failures;
 
     /// <summary>Compares the touching contacts after a step with those of the step before and queues the differences.</summary>
     public void Collect(World world)
@@ -129,12 +128,21 @@ internal sealed class ContactTracker
                 if (collision is not null) NotifyCollision(c, phase, collision);
                 else NotifyTrigger(c, phase, other!);
             }
-            catch (Exception e)
+            catch (Exception e) when (_failures.Contain(e, c, HookName(collision is not null, phase)))
             {
-                _log.LogError(e, "Contact hook of {Component} failed", c);
             }
         }
     }
+
+    private static string HookName(bool collision, ContactPhase phase) => (collision, phase) switch
+    {
+        (true, ContactPhase.Enter) => nameof(Component.OnCollisionEnter2D),
+        (true, ContactPhase.Stay) => nameof(Component.OnCollisionStay2D),
+        (true, _) => nameof(Component.OnCollisionExit2D),
+        (false, ContactPhase.Enter) => nameof(Component.OnTriggerEnter2D),
+        (false, ContactPhase.Stay) => nameof(Component.OnTriggerStay2D),
+        (false, _) => nameof(Component.OnTriggerExit2D),
+    };
 
     private static void NotifyCollision(Component c, ContactPhase phase, Collision2D collision)
     {

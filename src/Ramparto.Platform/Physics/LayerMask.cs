@@ -23,7 +23,7 @@ public readonly record struct LayerMask(int Value)
         {
             var layer = Layers.NameToLayer(name);
             if (layer >= 0) mask |= 1 << layer;
-            else Engine.Current?.Logs.CreateLogger("Physics").LogWarning("No layer is named {Layer}; it adds nothing to the mask", name);
+            else Engine.RunningOrNull?.Logs.CreateLogger("Physics").LogWarning("No layer is named {Layer}; it adds nothing to the mask", name);
         }
         return mask;
     }

@@ -54,7 +54,7 @@ public sealed class PhysicsWorld
         _log = engine.Logs.CreateLogger("Physics");
         _world = new World(DefaultGravity.ToAether());
         _world.ContactManager.ContactFilter = ShouldCollide;
-        _contacts = new ContactTracker(_log);
+        _contacts = new ContactTracker(engine.Failures);
         _overlapReport = ReportOverlap;
         Array.Fill(_layerCollisions, uint.MaxValue);
     }

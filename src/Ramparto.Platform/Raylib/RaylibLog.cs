@@ -61,7 +61,7 @@ internal static unsafe class RaylibLog
         var message = Logging.GetLogMessage((nint)text, (nint)args);
         if (_windowStart is { } start && start.Watch.Observe(message) is { } reason) start.OnFailure(reason);
         if (_quiet) return;
-        var logger = _logger ?? Core.Engine.Current?.Logs.CreateLogger("Raylib");
+        var logger = _logger ?? Core.Engine.RunningOrNull?.Logs.CreateLogger("Raylib");
         if (logger is null) return;
         logger.Log(level >= (int)TraceLogLevel.Error ? LogLevel.Error : LogLevel.Warning, "{Message}", message);
     }

@@ -103,7 +103,13 @@ public sealed class RenderSystem
                 context.Graphics = graphics;
                 context.IsRecording = false;
             }
-            r.Draw(context);
+            try
+            {
+                r.Draw(context);
+            }
+            catch (Exception e) when (_engine.Failures.Contain(e, r, nameof(Renderer.Draw)))
+            {
+            }
         }
         if (open is not null)
         {

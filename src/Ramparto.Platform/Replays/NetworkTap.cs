@@ -1,4 +1,5 @@
-using Microsoft.Extensions.Logging;
+using Ramparto.Net.Contract;
+using Ramparto.Platform.Core;
 using Ramparto.Platform.Networking;
 
 namespace Ramparto.Platform.Replays;
@@ -13,17 +14,21 @@ internal sealed class NetworkTap : INetworkService, INetworkCallbacks, IRemoteCa
 {
     private readonly INetworkService _inner;
     private readonly Recorder _recorder;
-    private readonly ILogger _log;
+    private readonly HookFailures _failures;
     private readonly List<INetworkCallbacks> _listeners = new();
     private INetworkCallbacks[] _snapshot = [];
     private IRemoteCallReceiver? _receiver;
     private bool _dispatching;
 
-    public NetworkTap(INetworkService inner, Recorder recorder, ILogger log)
+    // Inside the game's own request: a call an offline service runs there is the game's doing, even when
+    // the game asked from a callback of the dispatch, and playback runs it again from the same request.
+    private bool _sending;
+
+    public NetworkTap(INetworkService inner, Recorder recorder, HookFailures failures)
     {
         _inner = inner;
         _recorder = recorder;
-        _log = log;
+        _failures = failures;
         inner.AddCallbackTarget(this);
     }
 
@@ -65,7 +70,19 @@ internal sealed class NetworkTap : INetworkService, INetworkCallbacks, IRemoteCa
     public bool CreateRoom(string roomName, RoomOptions options) => _inner.CreateRoom(roomName, options);
     public bool LeaveRoom(bool becomeInactive = true) => _inner.LeaveRoom(becomeInactive);
     public void Disconnect() => _inner.Disconnect();
-    public bool SendCall(string name, RpcTarget target, params object?[] arguments) => _inner.SendCall(name, target, arguments);
+    public bool SendCall(string name, RpcTarget target, params object?[] arguments)
+    {
+        var outer = _sending;
+        _sending = true;
+        try
+        {
+            return _inner.SendCall(name, target, arguments);
+        }
+        finally
+        {
+            _sending = outer;
+        }
+    }
 
     public void AddCallbackTarget(INetworkCallbacks target)
     {
@@ -103,12 +120,22 @@ internal sealed class NetworkTap : INetworkService, INetworkCallbacks, IRemoteCa
 
     void IRemoteCallReceiver.OnRemoteCall(RemoteCall call)
     {
-        if (_dispatching)
+        // A call the game's own request ran at once (offline) is the game's doing, and its faults the sender's.
+        if (!_dispatching || _sending)
         {
-            _recorder.RecordRoomIfChanged(_inner);
-            _recorder.RecordCall(call);
+            _receiver?.OnRemoteCall(call);
+            return;
         }
-        _receiver?.OnRemoteCall(call);
+        _recorder.RecordRoomIfChanged(_inner);
+        _recorder.RecordCall(call);
+        if (_receiver is not { } receiver) return;
+        try
+        {
+            receiver.OnRemoteCall(call);
+        }
+        catch (Exception e) when (_failures.Contain(e, receiver, $"Remote call {call.Name} from actor {call.SenderActorNumber}"))
+        {
+        }
     }
 
     void INetworkCallbacks.OnConnectedToMaster() => Raise(CallbackKind.ConnectedToMaster, static l => l.OnConnectedToMaster());
@@ -117,12 +144,12 @@ internal sealed class NetworkTap : INetworkService, INetworkCallbacks, IRemoteCa
 
     void INetworkCallbacks.OnCreatedRoom() => Raise(CallbackKind.CreatedRoom, static l => l.OnCreatedRoom());
 
-    void INetworkCallbacks.OnCreateRoomFailed(RoomErrorCode code, string message) =>
+    void INetworkCallbacks.OnCreateRoomFailed(ErrorCode code, string message) =>
         Raise(CallbackKind.CreateRoomFailed, l => l.OnCreateRoomFailed(code, message), (int)code, message);
 
     void INetworkCallbacks.OnJoinedRoom() => Raise(CallbackKind.JoinedRoom, static l => l.OnJoinedRoom());
 
-    void INetworkCallbacks.OnJoinRandomFailed(RoomErrorCode code, string message) =>
+    void INetworkCallbacks.OnJoinRandomFailed(ErrorCode code, string message) =>
         Raise(CallbackKind.JoinRandomFailed, l => l.OnJoinRandomFailed(code, message), (int)code, message);
 
     void INetworkCallbacks.OnLeftRoom() => Raise(CallbackKind.LeftRoom, static l => l.OnLeftRoom());
@@ -134,6 +161,21 @@ internal sealed class NetworkTap : INetworkService, INetworkCallbacks, IRemoteCa
     void INetworkCallbacks.OnPlayerNickNameChanged(RoomPlayer player) => Raise(CallbackKind.NickNameChanged, l => l.OnPlayerNickNameChanged(player), player: player);
 
     void INetworkCallbacks.OnMasterClientSwitched(RoomPlayer newMaster) => Raise(CallbackKind.MasterSwitched, l => l.OnMasterClientSwitched(newMaster), player: newMaster);
+
+    private static string CallbackName(CallbackKind kind) => kind switch
+    {
+        CallbackKind.ConnectedToMaster => nameof(INetworkCallbacks.OnConnectedToMaster),
+        CallbackKind.Disconnected => nameof(INetworkCallbacks.OnDisconnected),
+        CallbackKind.CreatedRoom => nameof(INetworkCallbacks.OnCreatedRoom),
+        CallbackKind.CreateRoomFailed => nameof(INetworkCallbacks.OnCreateRoomFailed),
+        CallbackKind.JoinedRoom => nameof(INetworkCallbacks.OnJoinedRoom),
+        CallbackKind.JoinRandomFailed => nameof(INetworkCallbacks.OnJoinRandomFailed),
+        CallbackKind.LeftRoom => nameof(INetworkCallbacks.OnLeftRoom),
+        CallbackKind.PlayerEntered => nameof(INetworkCallbacks.OnPlayerEnteredRoom),
+        CallbackKind.PlayerLeft => nameof(INetworkCallbacks.OnPlayerLeftRoom),
+        CallbackKind.NickNameChanged => nameof(INetworkCallbacks.OnPlayerNickNameChanged),
+        _ => nameof(INetworkCallbacks.OnMasterClientSwitched),
+    };
 
     private void Raise(CallbackKind kind, Action<INetworkCallbacks> invoke, int code = 0, string message = "", RoomPlayer? player = null)
     {
@@ -150,9 +192,8 @@ internal sealed class NetworkTap : INetworkService, INetworkCallbacks, IRemoteCa
             {
                 invoke(listener);
             }
-            catch (Exception e)
+            catch (Exception e) when (_failures.Contain(e, listener, CallbackName(kind)))
             {
-                _log.LogError(e, "Network callback {Callback} of {Listener} failed", kind, listener);
             }
         }
     }

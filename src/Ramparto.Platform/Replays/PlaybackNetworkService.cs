@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Ramparto.Net.Contract;
 using Ramparto.Platform.Networking;
 
 namespace Ramparto.Platform.Replays;
@@ -67,9 +68,7 @@ internal sealed class PlaybackNetworkService : INetworkService
             return false;
         }
         if (!_room.Offline) return _room.State == NetworkClientState.InRoom;
-        if (CallReceiver is not { } receiver) return false;
-        receiver.OnRemoteCall(new RemoteCall(LocalActorNumber, name, CallArguments.Unpack(request.Arguments)));
-        return true;
+        return OfflineCall.Run(CallReceiver, LocalActorNumber, request, _log);
     }
 
     public void AddCallbackTarget(INetworkCallbacks target)
@@ -89,14 +88,7 @@ internal sealed class PlaybackNetworkService : INetworkService
                     SetRoom(room.Room);
                     break;
                 case CallEvent call when CallReceiver is { } receiver:
-                    try
-                    {
-                        receiver.OnRemoteCall(call.Call);
-                    }
-                    catch (Exception ex)
-                    {
-                        _log.LogError(ex, "Remote call {Call} from actor {Actor} failed", call.Call.Name, call.Call.SenderActorNumber);
-                    }
+                    receiver.OnRemoteCall(call.Call);
                     break;
                 case CallEvent call:
                     _log.LogWarning("Remote call {Call} of the recording has no receiver: playback has left the recorded play", call.Call.Name);
@@ -117,9 +109,9 @@ internal sealed class PlaybackNetworkService : INetworkService
             case CallbackKind.ConnectedToMaster: l.OnConnectedToMaster(); break;
             case CallbackKind.Disconnected: l.OnDisconnected((DisconnectCause)e.Code); break;
             case CallbackKind.CreatedRoom: l.OnCreatedRoom(); break;
-            case CallbackKind.CreateRoomFailed: l.OnCreateRoomFailed((RoomErrorCode)e.Code, e.Message); break;
+            case CallbackKind.CreateRoomFailed: l.OnCreateRoomFailed((ErrorCode)e.Code, e.Message); break;
             case CallbackKind.JoinedRoom: l.OnJoinedRoom(); break;
-            case CallbackKind.JoinRandomFailed: l.OnJoinRandomFailed((RoomErrorCode)e.Code, e.Message); break;
+            case CallbackKind.JoinRandomFailed: l.OnJoinRandomFailed((ErrorCode)e.Code, e.Message); break;
             case CallbackKind.LeftRoom: l.OnLeftRoom(); break;
             case CallbackKind.PlayerEntered: l.OnPlayerEnteredRoom(e.Player!); break;
             case CallbackKind.PlayerLeft: l.OnPlayerLeftRoom(e.Player!); break;

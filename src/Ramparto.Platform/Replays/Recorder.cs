@@ -135,13 +135,6 @@ public sealed class Recorder
         };
         _log.LogInformation("Recording finished: {Frames} frames, {Bytes} bytes of frames, final state {Hash}",
             recording.FrameCount, recording.FrameBytes.Length, recording.FinalStateText);
-        try
-        {
-            Finished?.Invoke(recording);
-        }
-        catch (Exception e)
-        {
-            _log.LogError(e, "Keeping the finished recording failed");
-        }
+        _engine.Failures.Raise(Finished, recording, nameof(Finished));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ramparto.Net.Contract;
 using Ramparto.Platform.Input;
 using Ramparto.Platform.Networking;
 

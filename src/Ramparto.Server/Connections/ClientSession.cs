@@ -1,4 +1,3 @@
-using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR;
 using Ramparto.Net.Contract;
 using Ramparto.Server.Rooms;
@@ -13,28 +12,14 @@ internal sealed class ClientSession : IDisposable
 {
     private const string ItemKey = "ramparto.session";
 
-    /// <summary>Messages waiting to go out; a client that lets this many pile up is too slow to keep.</summary>
-    internal const int OutboxCapacity = 1024;
-
-    /// <summary>
-    /// What the messages waiting to go out may hold (<see cref="OutgoingMessage.Bytes"/>): a client that
-    /// stops reading while its partner sends large calls is dropped long before it holds much memory.
-    /// </summary>
-    internal const int MaxPendingBytes = 1024 * 1024;
-
     private readonly HubCallerContext _context;
     private volatile bool _closed;
     private volatile bool _cutOff;
-    private long _pendingBytes;
 
-    private ClientSession(HubCallerContext context)
+    private ClientSession(HubCallerContext context, Outbox outbox)
     {
         _context = context;
-        Outbox = Channel.CreateBounded<OutgoingMessage>(new BoundedChannelOptions(OutboxCapacity)
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
+        Outbox = outbox;
     }
 
     public string ConnectionId => _context.ConnectionId;
@@ -45,7 +30,7 @@ internal sealed class ClientSession : IDisposable
 
     public int ActorNumber { get; set; }
 
-    public Channel<OutgoingMessage> Outbox { get; }
+    public Outbox Outbox { get; }
 
     public RefusalRecord Refusals { get; } = new();
 
@@ -54,26 +39,14 @@ internal sealed class ClientSession : IDisposable
     /// <summary>Set once the service decided to drop the client; calls it had already sent are not carried out.</summary>
     public bool IsCutOff => _cutOff;
 
-    public static ClientSession Attach(HubCallerContext context)
+    public static ClientSession Attach(HubCallerContext context, Outbox outbox)
     {
-        var session = new ClientSession(context);
+        var session = new ClientSession(context, outbox);
         context.Items[ItemKey] = session;
         return session;
     }
 
     public static ClientSession Of(HubCallerContext context) => (ClientSession)context.Items[ItemKey]!;
-
-    /// <summary>Counts a message into the outbox's bytes; false, counting nothing, when it would hold too much.</summary>
-    public bool TryReserve(int bytes)
-    {
-        if (Interlocked.Add(ref _pendingBytes, bytes) <= MaxPendingBytes)
-            return true;
-        Interlocked.Add(ref _pendingBytes, -bytes);
-        return false;
-    }
-
-    /// <summary>A message left the outbox, sent or not.</summary>
-    public void Release(int bytes) => Interlocked.Add(ref _pendingBytes, -bytes);
 
     /// <summary>One of this client's requests was refused: logged while the log can take it, and the client cut off when it keeps at it.</summary>
     public void Refused(ILogger log, Operation operation, ErrorCode code)
@@ -95,6 +68,7 @@ internal sealed class ClientSession : IDisposable
     public void CutOff()
     {
         _cutOff = true;
+        Outbox.Close();
         _context.Abort();
         // SignalR's abort waits for the transport, and the transport for a send that never ends when the
         // client stopped reading: the socket itself goes too.
@@ -104,10 +78,7 @@ internal sealed class ClientSession : IDisposable
     public void Dispose()
     {
         _closed = true;
-        Outbox.Writer.TryComplete();
+        Outbox.Close();
         Refusals.Dispose();
     }
 }
-
-/// <param name="Bytes">Roughly what the message holds while it waits (<see cref="MessageSize"/>).</param>
-internal readonly record struct OutgoingMessage(string Method, object Payload, int Bytes);

@@ -1,60 +1,62 @@
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
+using Ramparto.Net.Contract;
 using Ramparto.Server.Hubs;
 
 namespace Ramparto.Server.Connections;
 
 /// <summary>
-/// The one way out. Each connection has its own queue and pump, so a message is sent in the order it
-/// was queued (rooms queue under their lock, which fixes one order for everyone) and a slow reader
-/// holds up only itself.
+/// The one way out, one method per message of <see cref="IRoomClient"/>, each posted to the recipient's
+/// <see cref="Outbox"/>: in the order posted, without waiting, so safe under a room's lock. A recipient
+/// that lets too much wait is cut off.
 /// </summary>
-internal sealed class OutboundDispatcher(IHubContext<RoomHub> hub, ServiceMetrics metrics, ILogger<OutboundDispatcher> log)
+internal sealed class OutboundDispatcher(ServiceMetrics metrics, ILogger<OutboundDispatcher> log)
 {
-    public void Start(ClientSession session) => _ = PumpAsync(session);
-
-    /// <summary>Queues without waiting, so it is safe under a room's lock.</summary>
-    public void Send(ClientSession session, string method, object payload)
+    /// <summary>The way out of a connection that came through the hub.</summary>
+    public Outbox OutboxOf(HubCallerContext context)
     {
-        if (session.IsClosed || session.IsCutOff)
-            return;
-        var message = new OutgoingMessage(method, payload, MessageSize.Of(payload));
-        if (!session.TryReserve(message.Bytes))
-        {
-            ServerLog.OutboxBytesOverflow(log, session.ConnectionId, ClientSession.MaxPendingBytes);
-            metrics.CutOff("outbox");
-            session.CutOff();
-            return;
-        }
-        if (session.Outbox.Writer.TryWrite(message))
-            return;
-        session.Release(message.Bytes);
-        if (session.IsClosed || session.IsCutOff)
-            return;
-        ServerLog.OutboxOverflow(log, session.ConnectionId, ClientSession.OutboxCapacity);
-        metrics.CutOff("outbox");
-        session.CutOff();
+        var connection = RoomLifetimeManager.ConnectionOf(context);
+        return new Outbox(context.ConnectionId, message => connection.WriteAsync(message), log);
     }
 
-    private async Task PumpAsync(ClientSession session)
+    public void RoomJoined(ClientSession to, RoomJoinedMessage message) => Send(to, Prepare(nameof(IRoomClient.RoomJoined), message));
+
+    public void RoomLeft(ClientSession to, RoomLeftMessage message) => Send(to, Prepare(nameof(IRoomClient.RoomLeft), message));
+
+    public void PlayerJoined(ClientSession to, PlayerInfo player) => Send(to, Prepare(nameof(IRoomClient.PlayerJoined), player));
+
+    public void PlayerLeft(ClientSession to, PlayerLeftMessage message) => Send(to, Prepare(nameof(IRoomClient.PlayerLeft), message));
+
+    public void PlayerNickNameChanged(ClientSession to, PlayerInfo player) => Send(to, Prepare(nameof(IRoomClient.PlayerNickNameChanged), player));
+
+    public void MasterClientSwitched(ClientSession to, MasterClientSwitchedMessage message) => Send(to, Prepare(nameof(IRoomClient.MasterClientSwitched), message));
+
+    public void SeatReserved(ClientSession to, SeatReservation reservation) => Send(to, Prepare(nameof(IRoomClient.SeatReserved), reservation));
+
+    public void OperationFailed(ClientSession to, OperationError error) => Send(to, Prepare(nameof(IRoomClient.OperationFailed), error));
+
+    /// <summary>A relayed call made once for all its recipients: it is serialised once, by the first write.</summary>
+    public static Outgoing RemoteCall(RelayedCall call) => Prepare(nameof(IRoomClient.RemoteCall), call);
+
+    public void RemoteCall(ClientSession to, in Outgoing call) => Send(to, call);
+
+    private static Outgoing Prepare(string method, object payload) =>
+        new(method, new SerializedHubMessage(new InvocationMessage(method, [payload])), MessageSize.Of(payload));
+
+    private void Send(ClientSession session, in Outgoing message)
     {
-        var client = hub.Clients.Client(session.ConnectionId);
-        await foreach (var message in session.Outbox.Reader.ReadAllAsync())
+        switch (session.Outbox.Post(message))
         {
-            try
-            {
-                // A client that was dropped gets nothing more; what waited for it is let go at once.
-                if (!session.IsCutOff)
-                    await client.SendAsync(message.Method, message.Payload);
-            }
-            catch (Exception ex)
-            {
-                // The connection is going away; its disconnect cleans up.
-                ServerLog.SendFailed(log, session.ConnectionId, message.Method, ex.Message);
-            }
-            finally
-            {
-                session.Release(message.Bytes);
-            }
+            case PostOutcome.TooLarge:
+                ServerLog.OutboxBytesOverflow(log, session.ConnectionId, Outbox.MaxPendingBytes);
+                break;
+            case PostOutcome.TooMany:
+                ServerLog.OutboxOverflow(log, session.ConnectionId, Outbox.Capacity);
+                break;
+            default:
+                return;
         }
+        metrics.CutOff("outbox");
+        session.CutOff();
     }
 }

@@ -12,9 +12,8 @@ internal sealed class SessionRegistry(OutboundDispatcher dispatcher, ServiceMetr
 
     public ClientSession Open(HubCallerContext context)
     {
-        var session = ClientSession.Attach(context);
+        var session = ClientSession.Attach(context, dispatcher.OutboxOf(context));
         _sessions[session.ConnectionId] = session;
-        dispatcher.Start(session);
         ServerLog.ConnectionOpened(log, session.ConnectionId);
         return session;
     }

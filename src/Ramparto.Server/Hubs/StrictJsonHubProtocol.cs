@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
-using System.Reflection;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
@@ -16,12 +15,7 @@ namespace Ramparto.Server.Hubs;
 /// </summary>
 internal sealed class StrictJsonHubProtocol(IOptions<JsonHubProtocolOptions> options) : IHubProtocol
 {
-    private static readonly HashSet<string> KnownMethods =
-    [
-        .. typeof(ServerMethods).GetFields(BindingFlags.Public | BindingFlags.Static)
-            .Where(f => f.IsLiteral)
-            .Select(f => (string)f.GetRawConstantValue()!),
-    ];
+    private static readonly HashSet<string> KnownMethods = [.. typeof(IRoomServer).GetMethods().Select(m => m.Name)];
 
     private readonly JsonHubProtocol _inner = new(options);
 

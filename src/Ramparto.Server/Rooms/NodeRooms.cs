@@ -299,8 +299,7 @@ internal sealed class NodeRooms
     {
         _metrics.ReservationIssued();
         ServerLog.SeatReserved(_log, operation, seat.Room, seat.NodeUrl);
-        _dispatcher.Send(session, ClientMethods.SeatReserved,
-            new SeatReservation(operation, seat.NodeUrl, seat.Token, _directory.ReservationLifetime.TotalSeconds));
+        _dispatcher.SeatReserved(session, new SeatReservation(operation, seat.NodeUrl, seat.Token, _directory.ReservationLifetime.TotalSeconds));
     }
 
     private async Task Tell(Room room, LeaveOutcome outcome)
@@ -353,7 +352,7 @@ internal sealed class NodeRooms
 
     private void Fail(ClientSession session, Operation operation, ErrorCode code, string message)
     {
-        _dispatcher.Send(session, ClientMethods.OperationFailed, new OperationError(operation, code, message));
+        _dispatcher.OperationFailed(session, new OperationError(operation, code, message));
         var wasCutOff = session.IsCutOff;
         session.Refused(_log, operation, code);
         if (!wasCutOff && session.IsCutOff)

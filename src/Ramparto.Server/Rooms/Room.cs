@@ -116,7 +116,7 @@ internal sealed class Room
         session.ActorNumber = 0;
         ServerLog.PlayerLeftRoom(_log, Name, member.ActorNumber, becomeInactive);
         if (confirm)
-            _out.Send(session, ClientMethods.RoomLeft, new RoomLeftMessage(Name));
+            _out.RoomLeft(session, new RoomLeftMessage(Name));
 
         if (LowestActive() == 0)
         {
@@ -126,7 +126,7 @@ internal sealed class Room
         }
         var left = new PlayerLeftMessage(member.ActorNumber, becomeInactive);
         foreach (var other in Active())
-            _out.Send(other, ClientMethods.PlayerLeft, left);
+            _out.PlayerLeft(other, left);
         if (UpdateMaster())
             AnnounceMaster(newcomer: null);
         return becomeInactive ? LeaveOutcome.PlaceKept : LeaveOutcome.PlaceFreed;
@@ -141,7 +141,7 @@ internal sealed class Room
         foreach (var other in Active())
         {
             if (other != session)
-                _out.Send(other, ClientMethods.PlayerNickNameChanged, changed);
+                _out.PlayerNickNameChanged(other, changed);
         }
     }
 
@@ -149,11 +149,11 @@ internal sealed class Room
     public void Relay(ClientSession sender, RemoteCallRequest call)
     {
         using var held = _lock.Enter(Name);
-        var relayed = new RelayedCall(sender.ActorNumber, call.Name, call.Arguments);
+        var relayed = OutboundDispatcher.RemoteCall(new RelayedCall(sender.ActorNumber, call.Name, call.Arguments));
         foreach (var member in Active())
         {
             if (call.Target == CallTarget.All || member != sender)
-                _out.Send(member, ClientMethods.RemoteCall, relayed);
+                _out.RemoteCall(member, relayed);
         }
         ServerLog.CallRelayed(_log, Name, sender.ActorNumber, call.Name, call.Target);
     }
@@ -167,14 +167,14 @@ internal sealed class Room
         ServerLog.PlayerJoinedRoom(_log, Name, member.ActorNumber, member.NickName, created);
 
         var switched = UpdateMaster();
-        _out.Send(session, ClientMethods.RoomJoined, new RoomJoinedMessage(
+        _out.RoomJoined(session, new RoomJoinedMessage(
             Name, created, member.ActorNumber, _master, Options, Players(), member.RejoinToken));
 
         var joined = new PlayerInfo(member.ActorNumber, member.NickName);
         foreach (var other in Active())
         {
             if (other != session)
-                _out.Send(other, ClientMethods.PlayerJoined, joined);
+                _out.PlayerJoined(other, joined);
         }
         if (switched)
             AnnounceMaster(newcomer: session);
@@ -198,7 +198,7 @@ internal sealed class Room
         foreach (var member in Active())
         {
             if (member != newcomer)
-                _out.Send(member, ClientMethods.MasterClientSwitched, message);
+                _out.MasterClientSwitched(member, message);
         }
     }
 

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Lumenfold.Analytics;
 using Lumenfold.Core;
 using Ramparto.Platform.Core;
+using Ramparto.Shell;
 
 namespace Ramparto.Game.Tests.Analytics;
 

@@ -15,15 +15,19 @@ internal sealed class ArtStage : IDisposable
     {
         Engine = new Engine(new EngineOptions
         {
+            HookFailures = HookFailureMode.FailFast,
             Scenes = [scene ?? new SceneDefinition("Stage", s => AddCamera(s, cameraSize))],
             Device = new DeviceServices(DataDirectories.UnderRoot(_root), Logs),
             Logs = Logs,
             Graphics = Graphics,
             Seed = 1,
         });
+        _scope = Engine.Enter();
         Engine.BootScene(0);
         Camera = Engine.FindObjectOfType<Camera>()!;
     }
+
+    private readonly IDisposable _scope;
 
     public Engine Engine { get; }
     public Camera Camera { get; }
@@ -53,6 +57,7 @@ internal sealed class ArtStage : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
+        _scope.Dispose();
         try
         {
             Directory.Delete(_root, recursive: true);

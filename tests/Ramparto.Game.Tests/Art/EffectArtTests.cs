@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ramparto.Art;
+using Ramparto.Duel;
 using Ramparto.Platform.Animation;
 using Ramparto.Platform.Rendering;
 

@@ -3,6 +3,7 @@ using Ramparto.Art;
 using Ramparto.Platform.Animation;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Rendering;
+using Ramparto.Screens;
 
 namespace Ramparto.Game.Tests.Art;
 

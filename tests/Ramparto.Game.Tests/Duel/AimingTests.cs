@@ -1,6 +1,8 @@
 using System.Numerics;
+using Ramparto.Duel;
 using Ramparto.Platform.Rendering;
 using Ramparto.Platform.UI;
+using Ramparto.Screens;
 
 namespace Ramparto.Game.Tests.Duel;
 

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Ramparto.Duel;
 
 namespace Ramparto.Game.Tests.Duel;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ramparto.Duel;
 
 namespace Ramparto.Game.Tests.Duel;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Ramparto.Duel;
+using Ramparto.Screens;
 
 namespace Ramparto.Game.Tests.Duel;
 

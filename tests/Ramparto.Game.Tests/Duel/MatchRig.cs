@@ -1,9 +1,12 @@
 using System.Numerics;
 using Ramparto.Art;
+using Ramparto.Duel;
 using Ramparto.Game.Tests.Support;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Input;
 using Ramparto.Platform.UI;
+using Ramparto.Screens;
+using Ramparto.Shell;
 
 namespace Ramparto.Game.Tests.Duel;
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Ramparto.Duel;
 using Ramparto.Platform.Tests.Device;
 
 namespace Ramparto.Game.Tests.Duel;

@@ -1,3 +1,4 @@
+using Ramparto.Duel;
 using Ramparto.Game.Tests.Support;
 
 namespace Ramparto.Game.Tests.Duel;

@@ -1,3 +1,4 @@
+using Ramparto.Duel;
 using Ramparto.Platform.Physics;
 
 namespace Ramparto.Game.Tests.Duel;

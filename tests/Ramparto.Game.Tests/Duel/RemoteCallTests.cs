@@ -1,6 +1,8 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
+using Ramparto.Duel;
 using Ramparto.Game.Tests.Support;
+using Ramparto.Net.Contract;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Networking;
 using Ramparto.Platform.Networking.Loopback;
@@ -9,68 +11,79 @@ namespace Ramparto.Game.Tests.Duel;
 
 public class RemoteCallTests
 {
-    private sealed class Receiver : Component
+    /// <summary>A component that receives the room's calls and keeps what reached it, and when.</summary>
+    private sealed class Receiver : Component, IRemoteCallReceiver
     {
         public readonly List<string> Calls = new();
 
-        [RemoteCall]
-        public void Take(int id, float amount, string tag, Vector2 direction) => Calls.Add($"{id} {amount} {tag} {direction.X},{direction.Y}");
-
-        public void NotRemote(int id) => Calls.Add("not remote " + id);
+        public void OnRemoteCall(RemoteCall call) =>
+            Calls.Add($"{call.Name} from {call.SenderActorNumber} at {Engine.Time.FrameCount}: {string.Join(" ", call.Arguments)}");
     }
 
-    public static TheoryData<string, object[], string?> Calls => new()
+    /// <summary>The name the test calls go by; the receiver takes any.</summary>
+    private const string Take = nameof(Take);
+
+    private static void EnterRoomOrPlayOffline(GameTestEnvironment env, LoopbackNetworkService network, bool offline)
     {
-        { "Take", [3, 1.5f, "Head", new Vector2(1f, 2f)], "3 1.5 Head 1,2" },
-        { "Take", [3, 1.5f, "Head"], null },                          // too few arguments
-        { "Take", ["3", 1.5f, "Head", new Vector2(1f, 2f)], null },   // a quoted number is no integer
-        { "Take", [3, 1.5, "Head", new Vector2(1f, 2f)], null },      // a double is no wire float
-        { "NotRemote", [3], null },                                   // public, but not remotely callable
-        { "Missing", [], null },
-    };
+        if (offline)
+        {
+            network.OfflineMode = true;
+        }
+        else
+        {
+            network.ConnectUsingSettings();
+            env.Frames(1);
+            network.CreateRoom("Room1", new RoomOptions());
+        }
+        env.Frames(2);
+    }
 
     [Theory]
-    [MemberData(nameof(Calls))]
-    public void Offline_a_call_runs_the_remotely_callable_operation_of_its_name_when_the_arguments_fit(string name, object[] arguments, string? ran)
-    {
-        using var env = new GameTestEnvironment();
-        env.Engine.Network.OfflineMode = true;
-        var receiver = env.Engine.CreateObject("Receiver").AddComponent(new Receiver());
-
-        env.Engine.Network.SendRPC(receiver, name, RpcTarget.All, arguments);
-
-        Assert.Equal(ran is null ? [] : [ran], receiver.Calls);
-        Assert.Equal(ran is null, env.Logs.Entries.Any(e => e.Level == LogLevel.Error && e.Message.Contains(name)));
-    }
-
-    private sealed class Relayed : IRemoteCallReceiver
-    {
-        public readonly List<RemoteCall> Calls = new();
-
-        public void OnRemoteCall(RemoteCall call) => Calls.Add(call);
-    }
-
-    [Fact]
-    public void Online_a_call_goes_through_the_room_service_and_not_straight_to_the_component()
+    [InlineData(true, RpcTarget.Others, "Take from 1 at 2: 1 2 Body <1, 1>")]  // here and now, whatever the target
+    [InlineData(false, RpcTarget.All, "Take from 1 at 4: 1 2 Body <1, 1>")]    // through the room service, in a frame to come
+    public void Online_and_offline_a_call_reaches_the_component_through_the_networking_service(bool offline, RpcTarget target, string ran)
     {
         var network = new LoopbackRooms().CreateClient();
         using var env = new GameTestEnvironment(network: network);
         var receiver = env.Engine.CreateObject("Receiver").AddComponent(new Receiver());
-        var relayed = new Relayed();
-        network.CallReceiver = relayed;
-        network.ConnectUsingSettings();
-        env.Frames(1);
-        network.CreateRoom("Room1", new RoomOptions());
+        env.Engine.Network.CallReceiver = receiver;
+        EnterRoomOrPlayOffline(env, network, offline);
+
+        env.Engine.Network.SendRPC(receiver, Take, target, 1, 2f, "Body", Vector2.One);
+        if (!offline) Assert.Empty(receiver.Calls);
         env.Frames(1);
 
-        env.Engine.Network.SendRPC(receiver, "Take", RpcTarget.All, 1, 2f, "Body", Vector2.One);
-        Assert.Empty(relayed.Calls);
-        env.Frames(1);
+        Assert.Equal([ran], receiver.Calls);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_call_for_a_component_that_does_not_receive_the_rooms_calls_is_not_sent(bool offline)
+    {
+        var network = new LoopbackRooms().CreateClient();
+        using var env = new GameTestEnvironment(network: network);
+        var receiver = env.Engine.CreateObject("Receiver").AddComponent(new Receiver());
+        var stranger = env.Engine.CreateObject("Stranger").AddComponent(new Receiver());
+        env.Engine.Network.CallReceiver = receiver;
+        EnterRoomOrPlayOffline(env, network, offline);
+
+        env.Engine.Network.SendRPC(stranger, Take, RpcTarget.All, 1);
+        env.Frames(2);
 
         Assert.Empty(receiver.Calls);
-        var call = Assert.Single(relayed.Calls);
-        Assert.Equal((1, "Take"), (call.SenderActorNumber, call.Name));
-        Assert.Equal([1, 2f, "Body", Vector2.One], call.Arguments);
+        Assert.Empty(stranger.Calls);
+        Assert.Contains(env.Logs.Entries, e => e.Level == LogLevel.Error && e.Message == "Remote call Take not sent: Receiver does not receive this game's remote calls");
+    }
+
+    [Fact]
+    public void Every_remotely_callable_operation_of_the_roster_has_a_sender_rule_and_keeps_the_name_peers_and_replays_speak()
+    {
+        var names = RemoteCallDispatcher.For(typeof(PlayerController)).Names;
+
+        // The wire protocol: a renamed operation would no longer meet an older peer's calls, nor a recorded match's.
+        Assert.Equal(["LogText", "MakePlayerDamageRPC", "MakePlayerDeflect", "MakePlayerJump", "MakePlayerThrow", "SetPlayerProperties", "SetPlayerRematch"], names.Order(StringComparer.Ordinal));
+        Assert.All(names, name => Assert.NotNull(PlayerController.SenderOf(name)));
     }
 
     [Fact]

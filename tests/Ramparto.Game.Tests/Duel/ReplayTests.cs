@@ -1,8 +1,11 @@
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
+using Ramparto.Duel;
 using Ramparto.Game.Tests.Support;
+using Ramparto.Platform.Core;
 using Ramparto.Platform.Input;
 using Ramparto.Platform.Replays;
+using Ramparto.Screens;
 
 namespace Ramparto.Game.Tests.Duel;
 
@@ -75,6 +78,38 @@ public class ReplayTests
 
         Assert.True(playback.IsComplete);
         Assert.False(playback.Matches);
+    }
+
+    [Fact]
+    public void A_replay_played_beside_a_live_match_leaves_the_live_match_alone()
+    {
+        var (recording, result, _) = RecordMatch(tutorial: false);
+        using var live = new MatchRig(autoplay: true);
+        live.ReachPlay();
+        PlayerProfile.PlayerName = "Live";
+        Recording? liveRecording = null;
+        live.Engine.Recorder.Finished += r => liveRecording ??= r;
+
+        using var replay = new GameTestEnvironment(scenes: GameBuild.Scenes, playback: recording);
+        var playback = replay.Engine.Playback!;
+        string? replayed = null;
+        playback.Completed += _ => replayed = GameplayController.instance?.ResultLine;
+        replay.Engine.BootScene(recording.SceneIndex);
+        for (var i = 0; i <= recording.FrameCount + 1 && !playback.IsComplete; i++)
+        {
+            replay.Engine.Tick(1f);
+            live.Frames(1);
+        }
+
+        Assert.True(playback.Matches, $"played {playback.FramesPlayed} of {recording.FrameCount} frames beside the live match");
+        Assert.Equal(result, replayed);
+        using (live.Engine.Enter())
+        {
+            Assert.Equal((live.Engine, live.Engine, "Live"), (live.Flow.Engine, live.Roster.Engine, PlayerProfile.PlayerName));
+            live.RunUntil(() => liveRecording is not null, maxSeconds: 300f, what: "the live match's end");
+        }
+        // The live match, played beside the replay, still replays to where it ended.
+        Assert.True(Play(liveRecording!).Playback.Matches);
     }
 }
 

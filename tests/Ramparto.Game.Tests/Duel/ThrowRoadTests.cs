@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ramparto.Duel;
 using Ramparto.Platform.Rendering;
 
 namespace Ramparto.Game.Tests.Duel;

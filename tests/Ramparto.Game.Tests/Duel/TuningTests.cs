@@ -1,3 +1,5 @@
+using Ramparto.Duel;
+
 namespace Ramparto.Game.Tests.Duel;
 
 public class TuningTests

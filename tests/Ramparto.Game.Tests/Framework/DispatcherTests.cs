@@ -138,7 +138,8 @@ public sealed class DispatcherTests : IDisposable
         var backgroundThread = new ConcurrentBag<int>();
         var handedBack = 0;
 
-        dispatcher.ToBackgroundThread(() => throw new InvalidOperationException("background broke"));
+        // As from a frame: the test's engine scope does not follow the action onto the pool thread.
+        using (ExecutionContext.SuppressFlow()) dispatcher.ToBackgroundThread(() => throw new InvalidOperationException("background broke"));
         dispatcher.ToBackgroundThread(() =>
         {
             backgroundThread.Add(Environment.CurrentManagedThreadId);

@@ -18,14 +18,18 @@ public sealed class FrameworkEngine : IDisposable
     {
         Engine = new Engine(new EngineOptions
         {
+            HookFailures = HookFailureMode.FailFast,
             Scenes = [new SceneDefinition("First", _ => { }), new SceneDefinition("Second", _ => { })],
             Device = new DeviceServices(DataDirectories.UnderRoot(_root), Logs),
             Logs = Logs,
             Seed = 1,
             Images = new RaylibImageDecoder(),
         });
+        _scope = Engine.Enter();
         Engine.BootScene(0);
     }
+
+    private readonly IDisposable _scope;
 
     public Engine Engine { get; }
     public ThreadSafeLogs Logs { get; } = new();
@@ -52,6 +56,7 @@ public sealed class FrameworkEngine : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
+        _scope.Dispose();
         try
         {
             Directory.Delete(_root, recursive: true);

@@ -10,7 +10,7 @@ internal sealed class Duel : IAsyncDisposable
 
     private readonly IAsyncDisposable[] _more;
 
-    private Duel(RoomServiceFixture server, dynamic ann, dynamic bob, params IAsyncDisposable[] more)
+    private Duel(RoomServiceFixture server, OnlineGame ann, OnlineGame bob, params IAsyncDisposable[] more)
     {
         Server = server;
         Ann = ann;
@@ -22,8 +22,8 @@ internal sealed class Duel : IAsyncDisposable
 
     /// <summary>Bob's node, when the two games are on two nodes.</summary>
     public RoomServiceFixture? SecondServer => _more.OfType<RoomServiceFixture>().FirstOrDefault();
-    public dynamic Ann { get; }
-    public dynamic Bob { get; }
+    public OnlineGame Ann { get; }
+    public OnlineGame Bob { get; }
 
     /// <summary>Status texts each menu showed after a frame, in order, once each.</summary>
     public List<string> AnnStatus { get; } = new();
@@ -32,7 +32,7 @@ internal sealed class Duel : IAsyncDisposable
     public static async Task<Duel> StartAsync(bool autoplay = false)
     {
         var server = await RoomServiceFixture.StartAsync();
-        return new Duel(server, IsolatedGame.Start(server.Url, "Ann", skin: 2, autoplay, seed: 11), IsolatedGame.Start(server.Url, "Bob", skin: 1, autoplay, seed: 22));
+        return new Duel(server, new OnlineGame(server.Url, "Ann", 2, autoplay, 11), new OnlineGame(server.Url, "Bob", 1, autoplay, 22));
     }
 
     /// <summary>Ann on one node, Bob on another, of one room space shared through a Redis of the test's own.</summary>
@@ -43,7 +43,7 @@ internal sealed class Duel : IAsyncDisposable
         var second = await RoomServiceFixture.StartAsync("--redis", redis.Socket);
         await first.WaitReadyAsync();
         await second.WaitReadyAsync();
-        return new Duel(first, IsolatedGame.Start(first.Url, "Ann", skin: 2, autoplay, seed: 11), IsolatedGame.Start(second.Url, "Bob", skin: 1, autoplay, seed: 22),
+        return new Duel(first, new OnlineGame(first.Url, "Ann", 2, autoplay, 11), new OnlineGame(second.Url, "Bob", 1, autoplay, 22),
             second, redis);
     }
 
@@ -66,7 +66,7 @@ internal sealed class Duel : IAsyncDisposable
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="game"/> alone, the other one frozen.</summary>
-    public static void RunOnly(dynamic game, int frames)
+    public static void RunOnly(OnlineGame game, int frames)
     {
         for (var i = 0; i < frames; i++)
         {
@@ -94,7 +94,7 @@ internal sealed class Duel : IAsyncDisposable
     /// <summary>Both fighters may fight on both sides.</summary>
     public void ReachPlay() => RunUntil(() => Ann.Flow == "Gameplay" && Bob.Flow == "Gameplay" && Ann.CanAttack && Bob.CanAttack, "play on both sides");
 
-    public static bool Started(dynamic game) => game.Flow is "StartRound" or "Gameplay";
+    public static bool Started(OnlineGame game) => game.Flow is "StartRound" or "Gameplay";
 
     public async ValueTask DisposeAsync()
     {
@@ -105,13 +105,13 @@ internal sealed class Duel : IAsyncDisposable
             await more.DisposeAsync();
     }
 
-    private static void Note(List<string> seen, dynamic game)
+    private static void Note(List<string> seen, OnlineGame game)
     {
         if (game.Scene != "MainMenu") return;
         string status = game.Status;
         if (seen.Count == 0 || seen[^1] != status) seen.Add(status);
     }
 
-    private static string Describe(dynamic game) =>
+    private static string Describe(OnlineGame game) =>
         $"scene {game.Scene}, status '{game.Status}', network {game.NetworkState}, match {game.Flow}";
 }

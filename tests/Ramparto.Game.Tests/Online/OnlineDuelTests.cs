@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ramparto.Duel;
 
 namespace Ramparto.Game.Tests.Online;
 
@@ -34,13 +35,13 @@ public class OnlineDuelTests
     public async Task A_match_that_starts_later_on_the_other_side_is_waited_for_until_its_record_arrives()
     {
         await using var duel = await Duel.StartAsync();
-        dynamic ann = duel.Ann, bob = duel.Bob;
+        OnlineGame ann = duel.Ann, bob = duel.Bob;
         ann.Search();
         duel.RunUntil(() => ann.Status == Duel.Waiting, "Ann waiting");
         bob.Search();
         duel.RunUntil(() => ann.Scene == "GamePlay" || bob.Scene == "GamePlay", "a match loaded");
-        dynamic early = ann.Scene == "GamePlay" ? ann : bob;
-        dynamic late = early == ann ? bob : ann;
+        var early = ann.Scene == "GamePlay" ? ann : bob;
+        var late = early == ann ? bob : ann;
         int other = 1 - early.MyFighter;
 
         // The other game stalls for three seconds, well past the usual second and a half of the records' exchange.
@@ -60,9 +61,9 @@ public class OnlineDuelTests
         await using var duel = await Duel.StartAsync();
         duel.Meet();
         duel.ReachPlay();
-        dynamic ann = duel.Ann, bob = duel.Bob;
+        OnlineGame ann = duel.Ann, bob = duel.Bob;
         // Two players meet on level towers; only the computer's stands taller.
-        foreach (var game in new[] { ann, bob }) Assert.Equal((float)game.Standing(0), (float)game.Standing(1), 2);
+        foreach (var game in new[] { ann, bob }) Assert.Equal(game.Standing(0), game.Standing(1), 2);
 
         ann.Throw(0.6f, 0.4f);
         duel.RunUntil(() => ann.HasThrown(0) && bob.HasThrown(0), "Ann's throw on both sides");
@@ -72,12 +73,12 @@ public class OnlineDuelTests
         Assert.Equal(250f, (float)bob.Health(1));
 
         // Bob speaks for Ann's fighter, strikes as if he were the master client, and throws harder than any aim can.
-        bob.SendRaw("MakePlayerJump", true, new object[] { 0 });
-        bob.SendRaw("MakePlayerDeflect", true, new object[] { 0 });
-        bob.SendRaw("SetPlayerProperties", false, new object[] { 0, "{\"name\":\"Forged\"}" });
-        bob.SendRaw("MakePlayerThrow", true, new object[] { 1, new Vector2(40f, 40f) });
+        bob.SendRaw(nameof(PlayerController.MakePlayerJump), true, new object[] { 0 });
+        bob.SendRaw(nameof(PlayerController.MakePlayerDeflect), true, new object[] { 0 });
+        bob.SendRaw(nameof(PlayerController.SetPlayerProperties), false, new object[] { 0, "{\"name\":\"Forged\"}" });
+        bob.SendRaw(nameof(PlayerController.MakePlayerThrow), true, new object[] { 1, new Vector2(40f, 40f) });
         // His own record once more, at full health.
-        bob.SendRaw("SetPlayerProperties", false, new object[] { 1, PlayerPropertiesJson.ToJson(DuelTuning.Current.LocalPlayer()) });
+        bob.SendRaw(nameof(PlayerController.SetPlayerProperties), false, new object[] { 1, PlayerPropertiesJson.ToJson(DuelTuning.Current.LocalPlayer()) });
         bob.Hit(0, 50f, "Head");
         // Calls arrive in the order sent: once his own jump is seen, the forged calls have been dealt with.
         bob.Jump();
@@ -101,7 +102,7 @@ public class OnlineDuelTests
     {
         await using var duel = await Duel.StartAsync();
         duel.Meet();
-        dynamic ann = duel.Ann, bob = duel.Bob;
+        OnlineGame ann = duel.Ann, bob = duel.Bob;
 
         for (var round = 1; round <= 3; round++)
         {
@@ -133,7 +134,7 @@ public class OnlineDuelTests
     public async Task An_opponent_who_leaves_is_reported_the_way_home_offered_and_the_room_freed(string how, bool whileLoading)
     {
         await using var duel = await Duel.StartAsync();
-        dynamic ann = duel.Ann;
+        var ann = duel.Ann;
         if (whileLoading)
         {
             ann.Search();
@@ -180,7 +181,7 @@ public class OnlineDuelTests
     public async Task Cancel_during_the_wait_loads_nothing_even_when_someone_searches_later()
     {
         await using var duel = await Duel.StartAsync();
-        dynamic ann = duel.Ann, bob = duel.Bob;
+        OnlineGame ann = duel.Ann, bob = duel.Bob;
         ann.Search();
         duel.RunUntil(() => ann.Status == Duel.Waiting, "Ann waiting");
 

@@ -1,3 +1,4 @@
+using Ramparto.Duel;
 using Ramparto.Game.Tests.Duel;
 
 namespace Ramparto.Game.Tests.Opponents;

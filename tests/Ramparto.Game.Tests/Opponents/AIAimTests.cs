@@ -1,4 +1,5 @@
 using Ramparto.Game.Tests.Duel;
+using Ramparto.Opponents;
 
 namespace Ramparto.Game.Tests.Opponents;
 

@@ -1,4 +1,6 @@
+using Ramparto.Duel;
 using Ramparto.Game.Tests.Support;
+using Ramparto.Opponents;
 
 namespace Ramparto.Game.Tests.Opponents;
 

@@ -1,4 +1,7 @@
+using Ramparto.Duel;
 using Ramparto.Game.Tests.Duel;
+using Ramparto.Opponents;
+using Ramparto.Screens;
 
 namespace Ramparto.Game.Tests.Opponents;
 

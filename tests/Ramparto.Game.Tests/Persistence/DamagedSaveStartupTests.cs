@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Lumenfold;
 using Microsoft.Extensions.Logging;
 using Ramparto.Game.Tests.Support;
+using Ramparto.Opponents;
 using Ramparto.Platform.Device;
 using Ramparto.Platform.Tests.Device;
 

@@ -1,6 +1,9 @@
-using Ramparto.Platform.Input;
+using Ramparto.Duel;
 using Ramparto.Platform.Core;
+using Ramparto.Platform.Input;
 using Ramparto.Platform.UI;
+using Ramparto.Screens;
+using Ramparto.Shell;
 
 namespace Ramparto.Game.Tests.Screens;
 

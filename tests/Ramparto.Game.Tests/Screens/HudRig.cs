@@ -1,8 +1,11 @@
 using System.Numerics;
+using Ramparto.Duel;
 using Ramparto.Game.Tests.Support;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Input;
 using Ramparto.Platform.UI;
+using Ramparto.Screens;
+using Ramparto.Shell;
 
 namespace Ramparto.Game.Tests.Screens;
 

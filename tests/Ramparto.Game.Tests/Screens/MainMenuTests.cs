@@ -1,8 +1,12 @@
+using Ramparto.Duel;
+using Ramparto.Opponents;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Input;
 using Ramparto.Platform.Networking;
 using Ramparto.Platform.Networking.Loopback;
 using Ramparto.Platform.UI;
+using Ramparto.Screens;
+using Ramparto.Shell;
 
 namespace Ramparto.Game.Tests.Screens;
 
@@ -20,7 +24,7 @@ public class MainMenuTests
             PlayerProfile.isTutorial = tutorialPending;
             PlayerProfile.PlayerName = "Sir, Lob";
             PlayerProfile.round_result = "won";
-            Engine.Current!.Time.TimeScale = 0f; // as a match's pause popup leaves it
+            Engine.Running.Time.TimeScale = 0f; // as a match's pause popup leaves it
         });
 
         Assert.Equal(tutorialPending, PlayerProfile.inTutorial);
@@ -140,7 +144,7 @@ public class MainMenuTests
         using var rig = new MenuRig(before: () =>
         {
             PastTheTutorial();
-            if (stored is { } skin) Engine.Current!.Device.Settings.SetInt(ChosenFighter.SettingKey, skin);
+            if (stored is { } skin) Engine.Running.Device.Settings.SetInt(ChosenFighter.SettingKey, skin);
         });
         var properties = PlayerManager.instance!.properties;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Ramparto.Duel;
 using Ramparto.Game.Tests.Duel;
+using Ramparto.Screens;
 
 namespace Ramparto.Game.Tests.Screens;
 

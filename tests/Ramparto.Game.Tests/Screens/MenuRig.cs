@@ -1,8 +1,11 @@
 using System.Numerics;
 using Ramparto.Game.Tests.Support;
+using Ramparto.Opponents;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Input;
 using Ramparto.Platform.Networking;
+using Ramparto.Screens;
+using Ramparto.Shell;
 
 namespace Ramparto.Game.Tests.Screens;
 

@@ -1,5 +1,6 @@
 using Ramparto.Game.Tests.Support;
 using Ramparto.Platform.UI;
+using Ramparto.Screens;
 
 namespace Ramparto.Game.Tests.Screens;
 

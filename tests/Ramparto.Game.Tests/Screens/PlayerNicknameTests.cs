@@ -1,3 +1,5 @@
+using Ramparto.Opponents;
+
 namespace Ramparto.Game.Tests.Screens;
 
 public class PlayerNicknameTests
@@ -26,19 +28,19 @@ public class PlayerNicknameTests
     [InlineData(null, 1, ",1")]
     public void Composing_drops_commas_from_the_name_so_it_reads_back(string? name, int skin, string nickname)
     {
-        Assert.Equal(nickname, PlayerNickname.Compose(name, skin));
+        Assert.Equal(nickname, PlayerNickname.Compose(name, skin, 32));
         Assert.Equal(((name ?? "").Replace(",", ""), skin), PlayerNickname.Parse(nickname));
     }
 
     [Theory]
-    [InlineData("Boulderdash the Magnificent of the Keep", 3, "Boulderdash the Magnificent of,3")]
-    [InlineData("Boulderdash the Magnificent of the Keep", 12345, "Boulderdash the Magnificen,12345")]
-    [InlineData("Trebuchette the Thirtieth Cha\uD83C\uDFF0x", 1, "Trebuchette the Thirtieth Cha,1")]
-    public void A_name_too_long_for_the_room_service_is_shortened_so_the_skin_still_arrives(string name, int skin, string nickname)
+    [InlineData("Boulderdash the Magnificent of the Keep", 3, 32, "Boulderdash the Magnificent of,3")]
+    [InlineData("Boulderdash the Magnificent of the Keep", 12345, 32, "Boulderdash the Magnificen,12345")]
+    [InlineData("Trebuchette the Thirtieth Cha\uD83C\uDFF0x", 1, 32, "Trebuchette the Thirtieth Cha,1")]
+    [InlineData("Boulderdash", 3, 8, "Boulde,3")]
+    public void A_name_too_long_for_the_room_service_is_shortened_so_the_skin_still_arrives(string name, int skin, int maxLength, string nickname)
     {
-        var composed = PlayerNickname.Compose(name, skin);
+        var composed = PlayerNickname.Compose(name, skin, maxLength);
         Assert.Equal(nickname, composed);
-        Assert.True(composed.Length <= Ramparto.Net.Contract.WireLimits.MaxNickNameLength);
         Assert.Equal(skin, PlayerNickname.Parse(composed).SkinID);
     }
 }

@@ -1,7 +1,9 @@
 using Ramparto.Game.Tests.Support;
+using Ramparto.Net.Contract;
 using Ramparto.Platform.Networking;
 using Ramparto.Platform.Rendering;
 using Ramparto.Platform.UI;
+using Ramparto.Screens;
 
 namespace Ramparto.Game.Tests.Screens;
 

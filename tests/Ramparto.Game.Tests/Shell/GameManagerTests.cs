@@ -1,7 +1,9 @@
 using Lumenfold;
+using Ramparto.Duel;
 using Ramparto.Game.Tests.Support;
 using Ramparto.Platform.Audio;
 using Ramparto.Platform.Core;
+using Ramparto.Shell;
 
 namespace Ramparto.Game.Tests.Shell;
 

@@ -1,5 +1,7 @@
+using Ramparto.Duel;
 using Ramparto.Game.Tests.Support;
 using Ramparto.Platform.Core;
+using Ramparto.Shell;
 
 namespace Ramparto.Game.Tests.Shell;
 

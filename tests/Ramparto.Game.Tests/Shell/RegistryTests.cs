@@ -1,6 +1,7 @@
 using Ramparto.Game.Tests.Support;
 using Ramparto.Platform.Audio;
 using Ramparto.Platform.Core;
+using Ramparto.Shell;
 
 namespace Ramparto.Game.Tests.Shell;
 

@@ -3,6 +3,7 @@ using Ramparto.Game.Tests.Support;
 using Ramparto.Platform.Audio;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Raylib;
+using Ramparto.Shell;
 using Xunit.Abstractions;
 
 namespace Ramparto.Game.Tests.Shell;

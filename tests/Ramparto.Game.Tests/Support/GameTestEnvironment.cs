@@ -1,7 +1,6 @@
 using Lumenfold;
-using Lumenfold.Analytics;
-using Lumenfold.Core;
 using Microsoft.Extensions.Logging;
+using Ramparto.Duel;
 using Ramparto.Platform.Audio;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
@@ -12,8 +11,8 @@ using Ramparto.Platform.Raylib;
 namespace Ramparto.Game.Tests.Support;
 
 /// <summary>
-/// A headless engine over fresh data directories, with the game's statics (stores, player manager)
-/// forgotten before and after, so each test starts as a fresh install.
+/// A headless engine over fresh data directories, so each test starts as a fresh install. The test's code
+/// runs on this engine from construction to disposal: the game's statics resolve to it.
 /// </summary>
 public sealed class GameTestEnvironment : IDisposable
 {
@@ -23,9 +22,9 @@ public sealed class GameTestEnvironment : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "ramparto-game-tests", Guid.NewGuid().ToString("N"));
         Directories = (directories ?? DataDirectories.UnderRoot)(Root);
-        ResetStatics();
         Engine = new Engine(new EngineOptions
         {
+            HookFailures = HookFailureMode.FailFast,
             Scenes = scenes ?? [],
             Device = new DeviceServices(Directories, Logs),
             Logs = Logs,
@@ -36,7 +35,10 @@ public sealed class GameTestEnvironment : IDisposable
             Playback = playback,
             Images = new RaylibImageDecoder(),
         });
+        _scope = Engine.Enter();
     }
+
+    private readonly IDisposable _scope;
 
     public string Root { get; }
     public DataDirectories Directories { get; }
@@ -59,8 +61,8 @@ public sealed class GameTestEnvironment : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
         Engine.Dispose();
+        _scope.Dispose();
         if (Directory.Exists(Root)) Directory.Delete(Root, recursive: true);
     }
 
@@ -68,17 +70,5 @@ public sealed class GameTestEnvironment : IDisposable
     public void Frames(int count)
     {
         for (var i = 0; i < count; i++) Engine.Tick(1f / 60f);
-    }
-
-    private static void ResetStatics()
-    {
-        LocalStorage.Reset();
-        PlayerManager.instance = null;
-        MyGameManager.Instance = null;
-        PlayerProfile.ResetLaunchValues();
-        GameAnalyticsManager.Reset();
-        AnalyticsParameterTracking.ResetRunState();
-        SingularManager.Reset();
-        AdjustManager.Reset();
     }
 }

@@ -1,10 +1,14 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
+using Ramparto.Duel;
 using Ramparto.Game.Tests.Support;
+using Ramparto.Opponents;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Input;
 using Ramparto.Platform.Rendering;
 using Ramparto.Platform.UI;
+using Ramparto.Screens;
+using Ramparto.Shell;
 
 namespace Ramparto.Game.Tests.Tutorial;
 

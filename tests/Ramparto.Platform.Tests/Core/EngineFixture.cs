@@ -18,6 +18,7 @@ internal sealed class TestEngine : IDisposable
     {
         Engine = new Engine(new EngineOptions
         {
+            HookFailures = HookFailureMode.FailFast,
             Scenes = scenes.Length > 0 ? scenes : [new SceneDefinition("Empty", _ => { })],
             Device = new DeviceServices(DataDirectories.UnderRoot(_root), NullLoggerFactory.Instance),
             Seed = 1,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ramparto.Net.Contract;
 using Ramparto.Platform.Networking;
 
 namespace Ramparto.Platform.Tests.Networking;

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Ramparto.Net.Contract;
 using Ramparto.Platform.Networking;
 using Ramparto.Platform.Networking.Online;
 

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging.Abstractions;
+using Ramparto.Net.Contract;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
 using Ramparto.Platform.Networking;
@@ -28,7 +29,7 @@ public sealed class EngineNetworkTests
 
         public void OnConnectedToMaster() => Engine.Network.JoinRandomRoom();
 
-        public void OnJoinRandomFailed(RoomErrorCode code, string message) => Engine.Network.CreateRoom("Room" + Engine.Random.Next(10000), new RoomOptions());
+        public void OnJoinRandomFailed(ErrorCode code, string message) => Engine.Network.CreateRoom("Room" + Engine.Random.Next(10000), new RoomOptions());
 
         public void OnJoinedRoom()
         {
@@ -67,6 +68,7 @@ public sealed class EngineNetworkTests
         network.NickName = nickName;
         var engine = new Engine(new EngineOptions
         {
+            HookFailures = HookFailureMode.FailFast,
             Scenes = [new SceneDefinition("Menu", scene => scene.CreateObject("Matchmaking").AddComponent(new Seeker(startFrame)))],
             Device = new DeviceServices(DataDirectories.UnderRoot(dataRoot), NullLoggerFactory.Instance),
             Network = network,

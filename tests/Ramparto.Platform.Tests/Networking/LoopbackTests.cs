@@ -1,3 +1,4 @@
+using Ramparto.Net.Contract;
 using Ramparto.Platform.Networking;
 using Ramparto.Platform.Networking.Loopback;
 
@@ -76,7 +77,7 @@ public sealed class LoopbackTests
     }
 
     [Fact]
-    public void A_failing_listener_does_not_keep_the_others_from_their_callbacks()
+    public void A_failing_listener_does_not_keep_the_others_from_their_callbacks_and_its_fault_reaches_the_dispatcher()
     {
         var (first, _) = LoopbackNetworkService.CreatePair();
         first.AddCallbackTarget(new Throwing());
@@ -84,6 +85,7 @@ public sealed class LoopbackTests
 
         first.ConnectUsingSettings();
 
+        Assert.Equal("listener fault", Assert.Throws<InvalidOperationException>(ann.Dispatch).Message);
         Assert.Equal(["ConnectedToMaster"], ann.Take());
     }
 

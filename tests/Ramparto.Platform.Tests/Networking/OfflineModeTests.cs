@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ramparto.Net.Contract;
 using Ramparto.Platform.Networking;
 using Ramparto.Platform.Networking.Loopback;
 using Ramparto.Platform.Networking.Online;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ramparto.Net.Contract;
 using Ramparto.Platform.Networking;
 
 namespace Ramparto.Platform.Tests.Networking;
@@ -94,9 +95,9 @@ internal sealed class Player : INetworkCallbacks, IRemoteCallReceiver, IDisposab
     public void OnConnectedToMaster() => Add("ConnectedToMaster");
     public void OnDisconnected(DisconnectCause cause) => Add($"Disconnected {cause}");
     public void OnCreatedRoom() => Add("CreatedRoom");
-    public void OnCreateRoomFailed(RoomErrorCode code, string message) => Add($"CreateRoomFailed {code}");
+    public void OnCreateRoomFailed(ErrorCode code, string message) => Add($"CreateRoomFailed {code}");
     public void OnJoinedRoom() => Add("JoinedRoom");
-    public void OnJoinRandomFailed(RoomErrorCode code, string message) => Add($"JoinRandomFailed {code}");
+    public void OnJoinRandomFailed(ErrorCode code, string message) => Add($"JoinRandomFailed {code}");
     public void OnLeftRoom() => Add("LeftRoom");
     public void OnPlayerEnteredRoom(RoomPlayer player) => Add($"PlayerEntered {player.ActorNumber} {player.NickName}");
     public void OnPlayerLeftRoom(RoomPlayer player) => Add($"PlayerLeft {player.ActorNumber} {player.NickName}");

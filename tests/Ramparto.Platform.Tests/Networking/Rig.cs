@@ -1,3 +1,4 @@
+using Ramparto.Net.Contract;
 using Ramparto.Platform.Networking;
 using Ramparto.Platform.Networking.Loopback;
 using Ramparto.Platform.Networking.Online;

@@ -4,7 +4,6 @@ using Ramparto.Platform.Networking;
 using Ramparto.Platform.Networking.Online;
 using Ramparto.Server;
 using Ramparto.Tests.Shared;
-using RoomOptions = Ramparto.Platform.Networking.RoomOptions;
 
 namespace Ramparto.Platform.Tests.Networking;
 

@@ -42,14 +42,14 @@ internal sealed class SilentService : IAsyncDisposable
             {
                 if (message.Contains("\"protocol\"", StringComparison.Ordinal))
                     await SendAsync(socket, "{}");
-                else if (message.Contains($"\"target\":\"{ServerMethods.CreateRoom}\"", StringComparison.Ordinal))
+                else if (message.Contains($"\"target\":\"{nameof(IRoomServer.CreateRoom)}\"", StringComparison.Ordinal))
                     await SendAsync(socket, JsonSerializer.Serialize(new
                     {
                         type = 1,
-                        target = ClientMethods.RoomJoined,
+                        target = nameof(IRoomClient.RoomJoined),
                         arguments = new[]
                         {
-                            new RoomJoinedMessage("Quiet", Created: true, ActorNumber: 1, MasterActorNumber: 1, new Net.Contract.RoomOptions(),
+                            new RoomJoinedMessage("Quiet", Created: true, ActorNumber: 1, MasterActorNumber: 1, new RoomOptions(),
                                 [new PlayerInfo(1, "Ann,1")], RejoinToken: "0123456789ABCDEF"),
                         },
                     }, Json));

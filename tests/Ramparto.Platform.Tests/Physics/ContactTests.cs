@@ -231,7 +231,7 @@ public sealed class ContactTests
     [Fact]
     public void A_failing_hook_does_not_stop_the_other_notifications()
     {
-        using var bed = new PhysicsBed();
+        using var bed = new PhysicsBed(HookFailureMode.LogAndContinue);
         var (_, log, groundLog) = Drop(bed, Build.RigidbodyAddedAfterCollider);
         log.OnEnter = _ => throw new InvalidOperationException("broken listener");
 

@@ -14,12 +14,13 @@ internal sealed class PhysicsBed : IDisposable
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "ramparto-physics-" + Guid.NewGuid().ToString("N"));
 
-    public PhysicsBed()
+    public PhysicsBed(HookFailureMode failures = HookFailureMode.FailFast)
     {
         Layers.Define(GroundLayer, "Ground");
         Layers.Define(PlayerLayer, "Player");
         Engine = new Engine(new EngineOptions
         {
+            HookFailures = failures,
             Scenes = [new SceneDefinition("physics", _ => { })],
             Device = new DeviceServices(DataDirectories.UnderRoot(_root), NullLoggerFactory.Instance),
             Seed = 1,

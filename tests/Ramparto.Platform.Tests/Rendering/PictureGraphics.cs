@@ -107,6 +107,7 @@ internal sealed class PictureFixture : IDisposable
     {
         Engine = new Engine(new EngineOptions
         {
+            HookFailures = HookFailureMode.FailFast,
             Scenes = [new SceneDefinition("Empty", _ => { })],
             Device = new DeviceServices(DataDirectories.UnderRoot(_root), NullLoggerFactory.Instance),
             Graphics = Graphics,

@@ -21,6 +21,7 @@ internal sealed class RenderFixture : IDisposable
     {
         Engine = new Engine(new EngineOptions
         {
+            HookFailures = HookFailureMode.FailFast,
             Scenes = [new SceneDefinition("Empty", _ => { })],
             Device = new DeviceServices(DataDirectories.UnderRoot(_root), NullLoggerFactory.Instance),
             Graphics = Graphics,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging.Abstractions;
+using Ramparto.Net.Contract;
 using Ramparto.Platform.Core;
 using Ramparto.Platform.Device;
 using Ramparto.Platform.Input;
@@ -56,7 +57,7 @@ public sealed class RecordingTests : IDisposable
 
         public void OnConnectedToMaster() => Engine.Network.JoinRandomRoom();
 
-        public void OnJoinRandomFailed(RoomErrorCode code, string message) => Engine.Network.CreateRoom("Room" + Engine.Random.Next(10000), new RoomOptions());
+        public void OnJoinRandomFailed(ErrorCode code, string message) => Engine.Network.CreateRoom("Room" + Engine.Random.Next(10000), new RoomOptions());
 
         public void OnPlayerEnteredRoom(RoomPlayer player) => Trace.Add($"{player.NickName} came at {Engine.Time.FrameCount}");
 
@@ -73,6 +74,7 @@ public sealed class RecordingTests : IDisposable
 
     private Engine Live(INetworkService network, string name, ScriptedInput input, int searchFrame, bool record) => new(new EngineOptions
     {
+        HookFailures = HookFailureMode.FailFast,
         Scenes = [Arena(searchFrame, record), new SceneDefinition("Elsewhere", _ => { })],
         Device = new DeviceServices(DataDirectories.UnderRoot(Path.Combine(_root, name)), NullLoggerFactory.Instance),
         Network = network,
@@ -116,6 +118,7 @@ public sealed class RecordingTests : IDisposable
     {
         using var engine = new Engine(new EngineOptions
         {
+            HookFailures = HookFailureMode.FailFast,
             Scenes = [Arena(searchFrame: 2, record: true), new SceneDefinition("Elsewhere", _ => { })],
             Device = new DeviceServices(DataDirectories.UnderRoot(Path.Combine(_root, "playback")), NullLoggerFactory.Instance),
             Playback = recording,
@@ -146,6 +149,65 @@ public sealed class RecordingTests : IDisposable
         Assert.Equal(trace, replayed);
     }
 
+    /// <summary>Offline, answers the callback the service raises in its dispatch with a call, which runs inside that request.</summary>
+    private sealed class OfflineGreeter : Component, INetworkCallbacks, IRemoteCallReceiver
+    {
+        public List<string> Trace { get; } = new();
+
+        protected internal override void Start()
+        {
+            Engine.Network.AddCallbackTarget(this);
+            Engine.Network.CallReceiver = this;
+            Engine.Network.OfflineMode = true;
+        }
+
+        protected internal override void OnDestroy() => Engine.Network.RemoveCallbackTarget(this);
+
+        public void OnConnectedToMaster() => Engine.Network.SendCall("Hello", RpcTarget.All, (int)Engine.Time.FrameCount);
+
+        public void OnRemoteCall(RemoteCall call) => Trace.Add($"{call.Name} {call.Arguments[0]} at {Engine.Time.FrameCount}");
+    }
+
+    [Fact]
+    public void An_offline_call_made_from_a_callback_runs_once_in_playback_as_it_did_live()
+    {
+        SceneDefinition Room(bool record) => new("Room", scene =>
+        {
+            if (record) scene.Engine.Recorder.Start(Version, "{}");
+            scene.CreateObject("Greeter").AddComponent(new OfflineGreeter());
+        });
+        Recording? recording = null;
+        List<string> live;
+        using (var engine = new Engine(new EngineOptions
+        {
+            Scenes = [Room(record: true), new SceneDefinition("Elsewhere", _ => { })],
+            Device = new DeviceServices(DataDirectories.UnderRoot(Path.Combine(_root, "greeter")), NullLoggerFactory.Instance),
+        }))
+        {
+            engine.Recorder.Finished += r => recording = r;
+            engine.BootScene(0);
+            for (var i = 0; i < 5; i++) engine.Tick(1f / 60f);
+            live = [.. engine.FindObjectOfType<OfflineGreeter>()!.Trace];
+            engine.LoadScene(1);
+            engine.Tick(1f / 60f);
+        }
+        Assert.Single(live);
+
+        using var playback = new Engine(new EngineOptions
+        {
+            Scenes = [Room(record: false), new SceneDefinition("Elsewhere", _ => { })],
+            Device = new DeviceServices(DataDirectories.UnderRoot(Path.Combine(_root, "greeter playback")), NullLoggerFactory.Instance),
+            Playback = recording!,
+        });
+        playback.BootScene(recording!.SceneIndex);
+        List<string>? replayed = null;
+        playback.Playback!.Completed += _ => replayed = [.. playback.FindObjectOfType<OfflineGreeter>(includeInactive: true)!.Trace];
+        for (var i = 0; i < recording.FrameCount + 5; i++) playback.Tick(1f);
+
+        Assert.True(playback.Playback.Matches);
+        Assert.Equal(live, replayed);
+    }
+
     [Fact]
     public void Playback_is_steered_by_the_viewer_keys_and_stays_on_its_last_frame()
     {
@@ -153,6 +215,7 @@ public sealed class RecordingTests : IDisposable
         var viewer = new ScriptedInput();
         using var engine = new Engine(new EngineOptions
         {
+            HookFailures = HookFailureMode.FailFast,
             Scenes = [Arena(searchFrame: 2, record: false), new SceneDefinition("Elsewhere", _ => { })],
             Device = new DeviceServices(DataDirectories.UnderRoot(Path.Combine(_root, "viewer")), NullLoggerFactory.Instance),
             Input = viewer,
@@ -197,6 +260,7 @@ public sealed class RecordingTests : IDisposable
         var input = new ScriptedInput();
         using var live = new Engine(new EngineOptions
         {
+            HookFailures = HookFailureMode.FailFast,
             Scenes = [Steady(record: true), new SceneDefinition("Elsewhere", _ => { })],
             Device = new DeviceServices(DataDirectories.UnderRoot(Path.Combine(_root, "steady")), NullLoggerFactory.Instance),
             Input = input,
@@ -218,6 +282,7 @@ public sealed class RecordingTests : IDisposable
 
         using var engine = new Engine(new EngineOptions
         {
+            HookFailures = HookFailureMode.FailFast,
             Scenes = [Steady(record: false), new SceneDefinition("Elsewhere", _ => { })],
             Device = new DeviceServices(DataDirectories.UnderRoot(Path.Combine(_root, "steady playback")), NullLoggerFactory.Instance),
             Playback = recording!,

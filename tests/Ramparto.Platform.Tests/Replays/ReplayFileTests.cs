@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using Ramparto.Net.Contract;
 using Ramparto.Platform.Input;
 using Ramparto.Platform.Networking;
 using Ramparto.Platform.Replays;

@@ -19,6 +19,7 @@ public sealed class UIRig : IDisposable
         Graphics = draw ? new RecordingGraphics(width, height) : null;
         Engine = new Engine(new EngineOptions
         {
+            HookFailures = HookFailureMode.FailFast,
             Scenes = [new SceneDefinition("UI", static _ => { })],
             Device = new DeviceServices(DataDirectories.UnderRoot(_root), NullLoggerFactory.Instance),
             Seed = 1,

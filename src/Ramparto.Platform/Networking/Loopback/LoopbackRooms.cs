@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Logging;
 using Ramparto.Net.Contract;
-using WireOptions = Ramparto.Net.Contract.RoomOptions;
 
 namespace Ramparto.Platform.Networking.Loopback;
 
@@ -40,35 +39,35 @@ public sealed class LoopbackRooms
             if (client.IsClosed) return;
             switch (method, request)
             {
-                case (ServerMethods.SetNickName, NickNameRequest r):
+                case (nameof(IRoomServer.SetNickName), NickNameRequest r):
                     client.NickName = r.NickName;
                     client.Room?.SetNickName(client);
                     break;
-                case (ServerMethods.JoinRandomRoom, null):
+                case (nameof(IRoomServer.JoinRandomRoom), null):
                     if (RefuseIfInRoom(client, Operation.JoinRandomRoom)) return;
                     if (_rooms.Find(r => r.IsJoinable) is { } open)
                         open.Join(client, created: false);
                     else
                         Fail(client, Operation.JoinRandomRoom, ErrorCode.NoRandomMatchFound, "No open room has a free place");
                     break;
-                case (ServerMethods.CreateRoom, CreateRoomRequest r):
+                case (nameof(IRoomServer.CreateRoom), CreateRoomRequest r):
                     if (RefuseIfInRoom(client, Operation.CreateRoom)) return;
                     Create(client, Operation.CreateRoom, r);
                     break;
-                case (ServerMethods.JoinOrCreateRoom, CreateRoomRequest r):
+                case (nameof(IRoomServer.JoinOrCreateRoom), CreateRoomRequest r):
                     if (RefuseIfInRoom(client, Operation.JoinOrCreateRoom)) return;
                     if (_rooms.Find(room => room.IsJoinable) is { } waiting)
                         waiting.Join(client, created: false);
                     else
                         Create(client, Operation.JoinOrCreateRoom, r);
                     break;
-                case (ServerMethods.LeaveRoom, LeaveRoomRequest r):
+                case (nameof(IRoomServer.LeaveRoom), LeaveRoomRequest r):
                     if (client.Room is not { } room)
                         Fail(client, Operation.LeaveRoom, ErrorCode.NotInRoom, "Not in a room");
                     else
                         Leave(room, client, r.BecomeInactive, confirm: true);
                     break;
-                case (ServerMethods.SendCall, RemoteCallRequest r):
+                case (nameof(IRoomServer.SendCall), RemoteCallRequest r):
                     if (client.Room is not { } relayRoom)
                         Fail(client, Operation.SendCall, ErrorCode.NotInRoom, "Not in a room");
                     else
@@ -117,7 +116,7 @@ public sealed class LoopbackRooms
     }
 
     private static void Fail(Connection client, Operation operation, ErrorCode code, string message) =>
-        client.Inbox.Received(ClientMethods.OperationFailed, new OperationError(operation, code, message));
+        client.Inbox.Received(nameof(IRoomClient.OperationFailed), new OperationError(operation, code, message));
 
     /// <summary>One client's connection; all of its state is guarded by the rooms' lock.</summary>
     internal sealed class Connection(LoopbackRooms rooms, TransportInbox inbox) : IRoomTransport
@@ -143,7 +142,7 @@ public sealed class LoopbackRooms
     }
 
     /// <summary>A room; a place without a connection belongs to an inactive member.</summary>
-    internal sealed class Room(string name, WireOptions options)
+    internal sealed class Room(string name, RoomOptions options)
     {
         private readonly (int Actor, string NickName, Connection? Client)?[] _places = new (int, string, Connection?)?[options.MaxPlayers];
         private int _master;
@@ -162,10 +161,10 @@ public sealed class LoopbackRooms
             client.Room = this;
             client.ActorNumber = actor;
             var switched = UpdateMaster();
-            client.Inbox.Received(ClientMethods.RoomJoined,
+            client.Inbox.Received(nameof(IRoomClient.RoomJoined),
                 new RoomJoinedMessage(Name, created, actor, _master, options, Players(), RejoinToken: "loopback"));
             foreach (var other in Active(except: client))
-                other.Inbox.Received(ClientMethods.PlayerJoined, new PlayerInfo(actor, client.NickName));
+                other.Inbox.Received(nameof(IRoomClient.PlayerJoined), new PlayerInfo(actor, client.NickName));
             if (switched) AnnounceMaster(except: client);
         }
 
@@ -175,10 +174,10 @@ public sealed class LoopbackRooms
             _places[place] = becomeInactive ? _places[place]!.Value with { Client = null } : null;
             client.Room = null;
             client.ActorNumber = 0;
-            if (confirm) client.Inbox.Received(ClientMethods.RoomLeft, new RoomLeftMessage(Name));
+            if (confirm) client.Inbox.Received(nameof(IRoomClient.RoomLeft), new RoomLeftMessage(Name));
             if (IsEmpty) return;
             foreach (var other in Active(except: null))
-                other.Inbox.Received(ClientMethods.PlayerLeft, new PlayerLeftMessage(place + 1, becomeInactive));
+                other.Inbox.Received(nameof(IRoomClient.PlayerLeft), new PlayerLeftMessage(place + 1, becomeInactive));
             if (UpdateMaster()) AnnounceMaster(except: null);
         }
 
@@ -187,14 +186,14 @@ public sealed class LoopbackRooms
             var place = client.ActorNumber - 1;
             _places[place] = _places[place]!.Value with { NickName = client.NickName };
             foreach (var other in Active(except: client))
-                other.Inbox.Received(ClientMethods.PlayerNickNameChanged, new PlayerInfo(client.ActorNumber, client.NickName));
+                other.Inbox.Received(nameof(IRoomClient.PlayerNickNameChanged), new PlayerInfo(client.ActorNumber, client.NickName));
         }
 
         public void Relay(Connection sender, RemoteCallRequest call)
         {
             var relayed = new RelayedCall(sender.ActorNumber, call.Name, call.Arguments);
             foreach (var member in Active(except: call.Target == CallTarget.Others ? sender : null))
-                member.Inbox.Received(ClientMethods.RemoteCall, relayed);
+                member.Inbox.Received(nameof(IRoomClient.RemoteCall), relayed);
         }
 
         private bool UpdateMaster()
@@ -208,7 +207,7 @@ public sealed class LoopbackRooms
         private void AnnounceMaster(Connection? except)
         {
             foreach (var member in Active(except))
-                member.Inbox.Received(ClientMethods.MasterClientSwitched, new MasterClientSwitchedMessage(_master));
+                member.Inbox.Received(nameof(IRoomClient.MasterClientSwitched), new MasterClientSwitchedMessage(_master));
         }
 
         private int LowestActive() => Array.Find(_places, p => p?.Client is not null)?.Actor ?? 0;

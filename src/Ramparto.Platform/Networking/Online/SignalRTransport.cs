@@ -26,6 +26,10 @@ internal sealed class SignalRTransport : IRoomTransport
 
     private static readonly TimeSpan UnavailableRetryDelay = TimeSpan.FromSeconds(1);
 
+    // What the service may send: each message's name and its record's type, as the client interface declares them.
+    private static readonly (string Method, Type Payload)[] ClientMessages =
+        [.. typeof(IRoomClient).GetMethods().Select(m => (m.Name, m.GetParameters().Single().ParameterType))];
+
     private readonly TransportInbox _inbox;
     private readonly NetworkSettings _settings;
     private readonly ILoggerFactory _logs;
@@ -84,60 +88,14 @@ internal sealed class SignalRTransport : IRoomTransport
         connection.ServerTimeout = _settings.ServerTimeout;
         connection.KeepAliveInterval = _settings.KeepAliveInterval;
 
-        connection.On<RoomJoinedMessage>(ClientMethods.RoomJoined, joined =>
+        foreach (var (method, payload) in ClientMessages)
         {
-            if (connection == _following)
+            connection.On(method, [payload], arguments =>
             {
-                // The claim worked: this node has the room, and everything from here on comes from it.
-                _connection = connection;
-                _following = null;
-                _claimed?.TrySetResult(true);
-            }
-            if (connection != _connection) return;
-            _inRoom = true;
-            _inbox.Received(ClientMethods.RoomJoined, joined);
-        });
-        connection.On<RoomLeftMessage>(ClientMethods.RoomLeft, left =>
-        {
-            if (connection != _connection) return;
-            _inRoom = false;
-            _inbox.Received(ClientMethods.RoomLeft, left);
-        });
-        Listen<PlayerInfo>(connection, ClientMethods.PlayerJoined);
-        Listen<PlayerLeftMessage>(connection, ClientMethods.PlayerLeft);
-        Listen<PlayerInfo>(connection, ClientMethods.PlayerNickNameChanged);
-        Listen<MasterClientSwitchedMessage>(connection, ClientMethods.MasterClientSwitched);
-        Listen<RelayedCall>(connection, ClientMethods.RemoteCall);
-        connection.On<OperationError>(ClientMethods.OperationFailed, error =>
-        {
-            if (connection == _following && error.Operation is Operation.ClaimSeat)
-            {
-                _log.LogInformation("Seat not claimed: {Message}", error.Message);
-                _claimed?.TrySetResult(false);
-                return;
-            }
-            if (connection == _following)
-            {
-                // A rejoin asked again on the room's node was refused there: that is the answer.
-                _claimed?.TrySetResult(false);
-                _inbox.Received(ClientMethods.OperationFailed, error);
-                return;
-            }
-            if (connection != _connection) return;
-            if (error.Code is ErrorCode.DirectoryUnavailable or ErrorCode.ServiceBusy)
-            {
-                // A game answers a failed search by asking again at once; while the service cannot place
-                // anyone, that would be a flood that gets the client cut off. The answer comes a little later.
-                _ = DelayedAsync(() => _inbox.Received(ClientMethods.OperationFailed, error));
-                return;
-            }
-            _inbox.Received(ClientMethods.OperationFailed, error);
-        });
-        connection.On<SeatReservation>(ClientMethods.SeatReserved, reservation =>
-        {
-            if (connection == _connection)
-                _outbox.Writer.TryWrite((FollowStep, reservation));
-        });
+                Received(connection, method, arguments[0]);
+                return Task.CompletedTask;
+            });
+        }
         connection.Reconnecting += error =>
         {
             if (connection == _connection)
@@ -174,12 +132,66 @@ internal sealed class SignalRTransport : IRoomTransport
         }
     }
 
-    private void Listen<T>(HubConnection connection, string method) where T : class =>
-        connection.On<T>(method, message =>
+    private void Received(HubConnection connection, string method, object? payload)
+    {
+        switch (method, payload)
         {
-            if (connection == _connection)
-                _inbox.Received(method, message);
-        });
+            case (nameof(IRoomClient.RoomJoined), RoomJoinedMessage joined):
+                if (connection == _following)
+                {
+                    // The claim worked: this node has the room, and everything from here on comes from it.
+                    _connection = connection;
+                    _following = null;
+                    _claimed?.TrySetResult(true);
+                }
+                if (connection != _connection) return;
+                _inRoom = true;
+                _inbox.Received(method, joined);
+                break;
+            case (nameof(IRoomClient.RoomLeft), RoomLeftMessage left):
+                if (connection != _connection) return;
+                _inRoom = false;
+                _inbox.Received(method, left);
+                break;
+            case (nameof(IRoomClient.OperationFailed), OperationError error):
+                Failed(connection, error);
+                break;
+            case (nameof(IRoomClient.SeatReserved), SeatReservation reservation):
+                if (connection == _connection)
+                    _outbox.Writer.TryWrite((FollowStep, reservation));
+                break;
+            default:
+                if (connection == _connection && payload is not null)
+                    _inbox.Received(method, payload);
+                break;
+        }
+    }
+
+    private void Failed(HubConnection connection, OperationError error)
+    {
+        if (connection == _following && error.Operation is Operation.ClaimSeat)
+        {
+            _log.LogInformation("Seat not claimed: {Message}", error.Message);
+            _claimed?.TrySetResult(false);
+            return;
+        }
+        if (connection == _following)
+        {
+            // A rejoin asked again on the room's node was refused there: that is the answer.
+            _claimed?.TrySetResult(false);
+            _inbox.Received(nameof(IRoomClient.OperationFailed), error);
+            return;
+        }
+        if (connection != _connection) return;
+        if (error.Code is ErrorCode.DirectoryUnavailable or ErrorCode.ServiceBusy)
+        {
+            // A game answers a failed search by asking again at once; while the service cannot place
+            // anyone, that would be a flood that gets the client cut off. The answer comes a little later.
+            _ = DelayedAsync(() => _inbox.Received(nameof(IRoomClient.OperationFailed), error));
+            return;
+        }
+        _inbox.Received(nameof(IRoomClient.OperationFailed), error);
+    }
 
     private async Task ConnectAsync()
     {
@@ -228,9 +240,9 @@ internal sealed class SignalRTransport : IRoomTransport
                 await FollowAsync((SeatReservation)request!).ConfigureAwait(false);
                 continue;
             }
-            if (method == ServerMethods.SetNickName)
+            if (method == nameof(IRoomServer.SetNickName))
                 _nickName = request;
-            if (method is ServerMethods.JoinRandomRoom or ServerMethods.CreateRoom or ServerMethods.JoinOrCreateRoom or ServerMethods.RejoinRoom)
+            if (method is nameof(IRoomServer.JoinRandomRoom) or nameof(IRoomServer.CreateRoom) or nameof(IRoomServer.JoinOrCreateRoom) or nameof(IRoomServer.RejoinRoom))
             {
                 _search = (method, request);
                 _followed = 0;
@@ -271,9 +283,9 @@ internal sealed class SignalRTransport : IRoomTransport
             timeout.CancelAfter(TimeSpan.FromSeconds(reservation.ExpiresInSeconds) + _settings.AttemptTimeout);
             await next.StartAsync(timeout.Token).ConfigureAwait(false);
             if (_nickName is not null)
-                await next.SendAsync(ServerMethods.SetNickName, _nickName, timeout.Token).ConfigureAwait(false);
+                await next.SendAsync(nameof(IRoomServer.SetNickName), _nickName, timeout.Token).ConfigureAwait(false);
             if (reservation.Token.Length > 0)
-                await next.SendAsync(ServerMethods.ClaimSeat, new ClaimSeatRequest(reservation.Token), timeout.Token).ConfigureAwait(false);
+                await next.SendAsync(nameof(IRoomServer.ClaimSeat), new ClaimSeatRequest(reservation.Token), timeout.Token).ConfigureAwait(false);
             else
                 await next.SendAsync(search.Method, search.Request, timeout.Token).ConfigureAwait(false);
             claimed = await answer.Task.WaitAsync(timeout.Token).ConfigureAwait(false);
@@ -307,7 +319,7 @@ internal sealed class SignalRTransport : IRoomTransport
     {
         if (_followed >= _settings.RetryDelays.Count)
         {
-            _inbox.Received(ClientMethods.OperationFailed, new OperationError(operation, ErrorCode.ServiceBusy,
+            _inbox.Received(nameof(IRoomClient.OperationFailed), new OperationError(operation, ErrorCode.ServiceBusy,
                 $"No reserved seat could be taken up after {_followed + 1} tries"));
             return;
         }

@@ -1,8 +1,0 @@
-using Ramparto.Platform.Core;
-
-namespace Ramparto;
-
-/// <summary>A marker component with no behaviour.</summary>
-public sealed class InputEnable : Component
-{
-}
