@@ -29,7 +29,7 @@ public partial class ReplayRunTests
     {
         using var temp = new TempDirectory();
         var root = Path.Combine(temp.Path, "game");
-        var (exit, log) = GameProcess.Run(["--data-dir", root, "--headless", "--autoplay", "--frames", "9000", "--seed", "4"]);
+        var (exit, log) = GameProcess.Run(["--data-dir", root, "--headless", "--autoplay", "--frames", "30000", "--seed", "4"]);
         Assert.True(exit == 0, $"The game exited with {exit}:\n{log}");
         var kept = KeptReplays(log);
         // The guided match, then at least two more; the run's end cuts the last one short, and that is kept too.

@@ -74,8 +74,9 @@ public class WindowSmokeTests(ITestOutputHelper output, HeldDisplay smoke) : ICl
         // by its colours: the match runs in real time, so on a busy machine it is further on when the frames are
         // done, and a fighter may be flashing red from a hit or drawn darker, dizzy at the end of a round. The
         // bands are wide, as the camera zooms out while a throw is aimed (the fighters smaller and nearer the
-        // middle), and lie between the name cards and the highest a platform top ever is on the screen.
-        var (left, right) = (CountInk(image, 80, 360, 125, 390), CountInk(image, 920, 1200, 125, 390));
+        // middle), and lie between the name cards and the highest its platform top ever is on the screen (the
+        // computer's tower stands taller).
+        var (left, right) = (CountInk(image, 80, 360, 125, 435), CountInk(image, 920, 1200, 125, 300));
         Assert.True(left > 500, $"The left fighter is not to be seen: {left} outline pixels above its tower.");
         Assert.True(right > 500, $"The right fighter is not to be seen: {right} outline pixels above its tower.");
         // The menu shows both fighters too; only a match has their health bars.

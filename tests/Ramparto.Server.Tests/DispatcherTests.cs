@@ -30,7 +30,7 @@ public sealed class DispatcherTests
             client.Release();
 
         dispatcher.PlayerJoined(session, new PlayerInfo(2, "Bob,3"));
-        dispatcher.RemoteCall(session, OutboundDispatcher.RemoteCall(new RelayedCall(2, "LogText", [])));
+        Relay(dispatcher, session, OutboundDispatcher.RemoteCall(new RelayedCall(2, "LogText", [])));
         dispatcher.PlayerLeft(session, new PlayerLeftMessage(2, IsInactive: true));
         Assert.Equal(firstStalls ? 2 : 0, session.Outbox.Waiting);
         client.Release();
@@ -38,6 +38,25 @@ public sealed class DispatcherTests
         foreach (var method in new[] { "PlayerJoined", "RemoteCall", "PlayerLeft" })
             Assert.Equal(method, await client.Attempts.ReadAsync().AsTask().WaitAsync(TestClient.Patience));
         Assert.Equal(0, session.Outbox.Waiting);
+    }
+
+    [Fact]
+    public async Task ACallClaimedUnderALockAndWrittenAfterItStillLeavesBeforeWhatWasPostedMeanwhile()
+    {
+        var client = new StalledClient();
+        client.Release();
+        using var services = new ServiceCollection().AddMetrics().BuildServiceProvider();
+        var dispatcher = NewDispatcher(services);
+        using var session = client.Attach(new FakeCallerContext());
+        var call = OutboundDispatcher.RemoteCall(new RelayedCall(2, "LogText", []));
+
+        Assert.True(dispatcher.ClaimRemoteCall(session, call));
+        dispatcher.PlayerLeft(session, new PlayerLeftMessage(2, IsInactive: false));
+        Assert.False(client.Attempts.TryRead(out var early), $"{early} was written before the claimed call");
+        session.Outbox.Write(call);
+
+        foreach (var method in new[] { "RemoteCall", "PlayerLeft" })
+            Assert.Equal(method, await client.Attempts.ReadAsync().AsTask().WaitAsync(TestClient.Patience));
     }
 
     [Fact]
@@ -75,6 +94,13 @@ public sealed class DispatcherTests
             Assert.Equal(Enumerable.Range(0, each), poster.Select(w => w.Seq));
     }
 
+    // As a room relays: the call takes its place under the room's lock and is written after it.
+    private static void Relay(OutboundDispatcher dispatcher, ClientSession to, Outgoing call)
+    {
+        if (dispatcher.ClaimRemoteCall(to, call))
+            to.Outbox.Write(call);
+    }
+
     private static OutboundDispatcher NewDispatcher(ServiceProvider services) =>
         new(new ServiceMetrics(services.GetRequiredService<IMeterFactory>(), Options.Create(new NodeOptions())),
             NullLogger<OutboundDispatcher>.Instance);
@@ -98,7 +124,7 @@ public sealed class DispatcherTests
         using var session = client.Attach(context);
         void Send()
         {
-            if (large) dispatcher.RemoteCall(session, OutboundDispatcher.RemoteCall(BigCall));
+            if (large) Relay(dispatcher, session, OutboundDispatcher.RemoteCall(BigCall));
             else dispatcher.PlayerJoined(session, new PlayerInfo(2, "Bob,3"));
         }
 

@@ -22,8 +22,11 @@ public static class FighterArt
     /// <summary>The throwing hand of the aiming pose, relative to the fighter: where the held throwable hangs.</summary>
     public static readonly Vector2 AimPivotPosition = new(0.8f, 1.1f);
 
-    /// <summary>The front hand of the standing pose, relative to the fighter.</summary>
-    public static readonly Vector2 HoldingHandPosition = new(0.44f, 0.8f);
+    /// <summary>
+    /// The front hand of the standing pose, relative to the fighter: raised beside the head, ready to throw.
+    /// Fighter 1 throws from here, so its throws start high and fall onto the other fighter.
+    /// </summary>
+    public static readonly Vector2 HoldingHandPosition = new(0.72f, 1.6f);
 
     public static readonly Vector2 HeadCentre = new(0.06f, 1.7f);
     public const float HeadRadius = 0.5f;

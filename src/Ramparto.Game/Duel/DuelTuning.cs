@@ -39,6 +39,7 @@ public sealed class DuelTuning
         // Far enough apart that the platforms (3.6 wide) never meet.
         TowerSpacing = towers.Number("spacing", min: 4f);
         PlatformHeight = towers.Number("platformHeight");
+        OpponentRise = towers.Number("opponentRise", min: 0f);
         ChangeValue = towers.Number("changeValue", min: 0.01f);
         MaxHeight = towers.Number("maxHeight", max: PlatformHeight - ChangeValue);
 
@@ -54,7 +55,7 @@ public sealed class DuelTuning
         MinPower = aiming.Number("minPower", min: 0f, max: MaxPower);
         PowerMultiplier = aiming.Number("powerMultiplier", min: 0.01f);
         file.RejectUnknown("players", "speechBubbleTexts", "gravity", "cameraSize", "towers", "match", "aiming");
-        towers.RejectUnknown("spacing", "platformHeight", "changeValue", "maxHeight");
+        towers.RejectUnknown("spacing", "platformHeight", "opponentRise", "changeValue", "maxHeight");
         match.RejectUnknown("roundWaitTime", "slowMoTime", "maxRound");
         aiming.RejectUnknown("lineResolution", "minPower", "maxPower", "powerMultiplier");
         players.RejectUnknown("local", "ai");
@@ -72,13 +73,16 @@ public sealed class DuelTuning
     /// <summary>Distance between the middles of the two towers, which stand either side of the arena's middle.</summary>
     public float TowerSpacing { get; }
 
-    /// <summary>World height of the platform tops at the start of a round.</summary>
+    /// <summary>World height of the platform tops at the start of a round (the player's, and both online).</summary>
     public float PlatformHeight { get; }
+
+    /// <summary>How much higher the computer opponent's platform stands than the player's.</summary>
+    public float OpponentRise { get; }
 
     /// <summary>How far one hit lowers a platform.</summary>
     public float ChangeValue { get; }
 
-    /// <summary>The floor a lowered platform stays above.</summary>
+    /// <summary>The floor a lowered platform stays above (the computer opponent's: this plus <see cref="OpponentRise"/>).</summary>
     public float MaxHeight { get; }
 
     public float RoundWaitTime { get; }

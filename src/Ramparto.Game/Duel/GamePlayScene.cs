@@ -2,6 +2,7 @@ using System.Numerics;
 using Ramparto.Art;
 using Ramparto.Platform.Animation;
 using Ramparto.Platform.Core;
+using Ramparto.Platform.Networking;
 using Ramparto.Platform.Rendering;
 using Ramparto.Screens;
 using Ramparto.Shell;
@@ -41,19 +42,24 @@ public static class GamePlayScene
         ground.Layer = DuelLayers.Ground;
         ground.AddComponent(DuelTemplates.Box(ArenaArt.GroundCollider(ArenaArt.GroundLevel)));
         var towerX = tuning.TowerSpacing / 2f;
+        // The computer's tower stands taller, which shapes how its throws fall; two players online (in a
+        // room, not offline) meet on level towers. A match booted straight into is the computer's.
+        var network = scene.Engine.Network;
+        var rise = !network.OfflineMode && network.State == NetworkClientState.InRoom ? 0f : tuning.OpponentRise;
         var leftTower = Tower(scene, "Left Tower", -towerX, tuning.PlatformHeight);
-        var rightTower = Tower(scene, "Right Tower", towerX, tuning.PlatformHeight);
-        // A hit on fighter 0 lowers entry 1, so entry 1 is fighter 0's (left) platform.
+        var rightTower = Tower(scene, "Right Tower", towerX, tuning.PlatformHeight + rise);
+        // Hits lower and rounds put back the whole towers, which stand on the ground at the same height
+        // whatever their own, so a reset to the first one's starting height keeps each tower's height.
+        // A hit on fighter 0 lowers entry 1, so entry 1 is fighter 0's (left) tower.
         scene.CreateObject("Towers").AddComponent(new TowerController
         {
             platforms = [rightTower.Transform, leftTower.Transform],
             changeValue = tuning.ChangeValue,
-            maxHeight = tuning.MaxHeight,
+            maxHeight = tuning.MaxHeight - tuning.PlatformHeight + ArenaArt.GroundLevel,
         });
 
-        var startHeight = tuning.PlatformHeight + StartGap;
-        var leftStart = scene.CreateObject("Start Point 0", new Vector2(-towerX, startHeight));
-        var rightStart = scene.CreateObject("Start Point 1", new Vector2(towerX, startHeight));
+        var leftStart = scene.CreateObject("Start Point 0", new Vector2(-towerX, tuning.PlatformHeight + StartGap));
+        var rightStart = scene.CreateObject("Start Point 1", new Vector2(towerX, tuning.PlatformHeight + rise + StartGap));
 
         scene.CreateObject("PrefabManager").AddComponent(new PrefabManager
         {
@@ -112,7 +118,7 @@ public static class GamePlayScene
         if (options.Autoplay) Autoplay.AddTo(scene, options.AutoplayOnline, options.AutoplaySkill);
     }
 
-    /// <summary>A tower on the ground; returns its platform, which hits lower and rounds put back.</summary>
+    /// <summary>A tower on the ground with its platform top at <paramref name="platformHeight"/>; returns the tower, which hits lower and rounds put back.</summary>
     private static GameObject Tower(SceneBuilder scene, string name, float x, float platformHeight)
     {
         var site = scene.CreateObject(name, new Vector2(x, ArenaArt.GroundLevel));
@@ -123,7 +129,7 @@ public static class GamePlayScene
         rig.Platform.AddComponent(top);
         rig.Column.Layer = DuelLayers.Ground;
         rig.Column.AddComponent(DuelTemplates.Box(rig.ColumnCollider));
-        return rig.Platform;
+        return rig.Tower;
     }
 
     private static SoundClip[] Sounds()

@@ -66,11 +66,15 @@ public sealed class TowerController : Component
         }
     }
 
+    // The first box collider of the entry's tree is the top a fighter stands on: the entry's own, or that of
+    // the platform a moved tower carries.
     private static bool IsAbove(Vector2 foot, Transform platform)
     {
-        if (platform.GameObject.GetComponent<BoxCollider2D>() is not { } top) return false;
-        var halfWidth = top.Size.X * 0.5f * MathF.Abs(platform.LossyScale.X);
-        var surface = platform.Position; // a platform's origin is the middle of its top
-        return MathF.Abs(foot.X - surface.X) <= halfWidth && foot.Y >= surface.Y - NetworkPlayer.GroundTestRadius;
+        if (platform.GameObject.GetComponentInChildren<BoxCollider2D>() is not { } top) return false;
+        var scale = top.Transform.LossyScale;
+        var centre = top.Transform.Position + top.Offset * scale;
+        var halfWidth = top.Size.X * 0.5f * MathF.Abs(scale.X);
+        var surface = centre.Y + top.Size.Y * 0.5f * MathF.Abs(scale.Y);
+        return MathF.Abs(foot.X - centre.X) <= halfWidth && foot.Y >= surface - NetworkPlayer.GroundTestRadius;
     }
 }

@@ -38,14 +38,27 @@ internal sealed class OutboundDispatcher(ServiceMetrics metrics, ILogger<Outboun
     /// <summary>A relayed call made once for all its recipients: it is serialised once, by the first write.</summary>
     public static Outgoing RemoteCall(RelayedCall call) => Prepare(nameof(IRoomClient.RemoteCall), call);
 
-    public void RemoteCall(ClientSession to, in Outgoing call) => Send(to, call);
+    /// <summary>
+    /// Puts a relayed call in line for a recipient; true when its turn came at once and the caller is to
+    /// hand it to <see cref="Outbox.Write"/> once out of the lock that fixed the order.
+    /// </summary>
+    public bool ClaimRemoteCall(ClientSession to, in Outgoing call)
+    {
+        var outcome = to.Outbox.Claim(call);
+        if (outcome == PostOutcome.Claimed)
+            return true;
+        Refused(to, outcome);
+        return false;
+    }
 
     private static Outgoing Prepare(string method, object payload) =>
         new(method, new SerializedHubMessage(new InvocationMessage(method, [payload])), MessageSize.Of(payload));
 
-    private void Send(ClientSession session, in Outgoing message)
+    private void Send(ClientSession session, in Outgoing message) => Refused(session, session.Outbox.Post(message));
+
+    private void Refused(ClientSession session, PostOutcome outcome)
     {
-        switch (session.Outbox.Post(message))
+        switch (outcome)
         {
             case PostOutcome.TooLarge:
                 ServerLog.OutboxBytesOverflow(log, session.ConnectionId, Outbox.MaxPendingBytes);

@@ -7,6 +7,9 @@ internal enum PostOutcome
     /// <summary>Written to the connection, or waiting behind a write it has not taken yet.</summary>
     Accepted,
 
+    /// <summary>Its turn to be written came at once: the one who claimed it writes it.</summary>
+    Claimed,
+
     /// <summary>The connection is gone or was cut off; the message is dropped.</summary>
     Closed,
 
@@ -55,26 +58,44 @@ internal sealed class Outbox(string connectionId, Func<SerializedHubMessage, Val
 
     public PostOutcome Post(in Outgoing message)
     {
+        var outcome = Claim(message);
+        if (outcome != PostOutcome.Claimed)
+            return outcome;
+        WriteFrom(message);
+        return PostOutcome.Accepted;
+    }
+
+    /// <summary>
+    /// Takes the message's place in line without writing it. <see cref="PostOutcome.Claimed"/>: nothing was
+    /// under way, and the caller is to <see cref="Write"/> it (once out of the lock that fixed its order);
+    /// whatever is posted meanwhile waits behind it.
+    /// </summary>
+    public PostOutcome Claim(in Outgoing message)
+    {
         lock (_lock)
         {
             if (_closed)
                 return PostOutcome.Closed;
             if (_pendingBytes + message.Bytes > MaxPendingBytes)
                 return PostOutcome.TooLarge;
-            if (_writing)
-            {
-                if (_waiting.Count >= Capacity)
-                    return PostOutcome.TooMany;
-                _waiting.Enqueue(message);
-                _pendingBytes += message.Bytes;
-                return PostOutcome.Accepted;
-            }
-            _writing = true;
             _pendingBytes += message.Bytes;
+            if (!_writing)
+            {
+                _writing = true;
+                return PostOutcome.Claimed;
+            }
+            if (_waiting.Count >= Capacity)
+            {
+                _pendingBytes -= message.Bytes;
+                return PostOutcome.TooMany;
+            }
+            _waiting.Enqueue(message);
+            return PostOutcome.Accepted;
         }
-        WriteFrom(message);
-        return PostOutcome.Accepted;
     }
+
+    /// <summary>Writes a message <see cref="Claim"/> answered <see cref="PostOutcome.Claimed"/> for, then what waits behind it.</summary>
+    public void Write(in Outgoing claimed) => WriteFrom(claimed);
 
     /// <summary>Nothing more goes out; what waited is let go at once.</summary>
     public void Close()

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using Ramparto.Net.Contract;
 using Ramparto.Server.Connections;
@@ -145,17 +146,41 @@ internal sealed class Room
         }
     }
 
-    /// <summary>Relays a call stamped with the sender's own actor number.</summary>
+    /// <summary>
+    /// Relays a call stamped with the sender's own actor number. Its order among the room's messages is
+    /// fixed under the lock; the writes themselves happen after it, so the partner's next call does not
+    /// wait for them.
+    /// </summary>
     public void Relay(ClientSession sender, RemoteCallRequest call)
     {
-        using var held = _lock.Enter(Name);
         var relayed = OutboundDispatcher.RemoteCall(new RelayedCall(sender.ActorNumber, call.Name, call.Arguments));
-        foreach (var member in Active())
+        var writeNow = new Recipients();
+        var count = 0;
+        try
         {
-            if (call.Target == CallTarget.All || member != sender)
-                _out.RemoteCall(member, relayed);
+            using (_lock.Enter(Name))
+            {
+                foreach (var member in _places)
+                {
+                    if (member?.Session is { } session && (call.Target == CallTarget.All || session != sender)
+                        && _out.ClaimRemoteCall(session, relayed))
+                        writeNow[count++] = session;
+                }
+                ServerLog.CallRelayed(_log, Name, sender.ActorNumber, call.Name, call.Target);
+            }
         }
-        ServerLog.CallRelayed(_log, Name, sender.ActorNumber, call.Name, call.Target);
+        finally
+        {
+            // A claimed write left unwritten would hold up everything after it for that recipient.
+            for (var i = 0; i < count; i++)
+                writeNow[i]!.Outbox.Write(relayed);
+        }
+    }
+
+    [InlineArray(WireLimits.MaxPlayers)]
+    private struct Recipients
+    {
+        private ClientSession? _first;
     }
 
     // Under the lock: the member holds its place and has a session.

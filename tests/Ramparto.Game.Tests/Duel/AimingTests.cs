@@ -8,10 +8,11 @@ namespace Ramparto.Game.Tests.Duel;
 
 public class AimingTests
 {
-    // Presses and drags in normalised screen coordinates; the pull-back is press minus pointer.
+    // Presses and drags in normalised screen coordinates; the pull-back is press minus pointer, and the
+    // shipped aiming gives twice its length as power.
     [Theory]
-    [InlineData(0.6f, 0.6f, 0.8f, 0.6f, 0.2f, false)]   // short of the least power: no aim
-    [InlineData(0.55f, 0.55f, 0.2f, 0.45f, 0.364f, true)]
+    [InlineData(0.6f, 0.6f, 0.7f, 0.6f, 0.2f, false)]   // short of the least power: no aim
+    [InlineData(0.55f, 0.55f, 0.375f, 0.5f, 0.364f, true)]
     [InlineData(0.95f, 0.95f, 0.25f, 0f, 1f, true)]     // 1.18 long: capped at full power
     public void A_pull_back_aims_with_its_length_as_power_and_throws_only_past_the_least_power(
         float fromX, float fromY, float toX, float toY, float power, bool throws)
@@ -19,6 +20,7 @@ public class AimingTests
         using var rig = new MatchRig();
         rig.ReachPlay();
         var aim = rig.Roster.projectileController;
+        Assert.Equal(2f, aim.powerMultiplier);
         var camera = rig.Engine.Rendering.MainCamera!;
         var held = rig.Me.throwableInHand!;
         rig.QueuePull(new Vector2(fromX, fromY), new Vector2(toX, toY));

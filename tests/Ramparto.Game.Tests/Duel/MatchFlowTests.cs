@@ -94,9 +94,10 @@ public class MatchFlowTests
         Assert.Equal(countdown, hud.CountDown!.Value);
         Assert.Equal(1, rig.Flow.currentRound);
         rig.Frames(2);
-        // Carried back up with their platforms, and up again to fight.
-        var platform = DuelTuning.Current.PlatformHeight;
-        Assert.All(rig.Roster.players, f => Assert.InRange(f.Transform.Position.Y, platform - 0.01f, platform + 0.03f));
+        // Carried back up with their platforms, and up again to fight: the computer's stands the rise higher.
+        var tuning = DuelTuning.Current;
+        float[] platforms = [tuning.PlatformHeight, tuning.PlatformHeight + tuning.OpponentRise];
+        Assert.All(rig.Roster.players, f => Assert.InRange(f.Transform.Position.Y, platforms[f.playerID] - 0.01f, platforms[f.playerID] + 0.03f));
         Assert.All(rig.Roster.players, f => Assert.False(f.GetCurrentSkin()!.GetBool("Death")));
         Assert.True(rig.Me.CanAttack());
     }

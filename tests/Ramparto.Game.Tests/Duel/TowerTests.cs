@@ -39,4 +39,29 @@ public class TowerTests
         Assert.True(towers.platforms[1].Position.X < 0f && towers.platforms[0].Position.X > 0f);
         Assert.True(rig.Me.Transform.Position.X < 0f);
     }
+
+    [Fact]
+    public void The_computers_tower_stands_higher_by_the_tuned_rise_and_keeps_it_through_hits_and_resets()
+    {
+        using var rig = new MatchRig();
+        rig.ReachPlay();
+        var tuning = DuelTuning.Current;
+        var towers = TowerController.instance!;
+        void AssertStanding(float me, float opponent)
+        {
+            Assert.InRange(rig.Me.Transform.Position.Y, me - 0.01f, me + 0.03f);
+            Assert.InRange(rig.Opponent.Transform.Position.Y, opponent - 0.01f, opponent + 0.03f);
+        }
+        AssertStanding(tuning.PlatformHeight, tuning.PlatformHeight + tuning.OpponentRise);
+
+        towers.DecreasePlatformHeight(rig.Me.playerID, 1f);
+        towers.DecreasePlatformHeight(rig.Opponent.playerID, 1f);
+        towers.DecreasePlatformHeight(rig.Opponent.playerID, 1f);
+        rig.Frames(60);
+        AssertStanding(tuning.PlatformHeight - tuning.ChangeValue, tuning.PlatformHeight + tuning.OpponentRise - 2f * tuning.ChangeValue);
+
+        towers.ResetHeights();
+        rig.Frames(30);
+        AssertStanding(tuning.PlatformHeight, tuning.PlatformHeight + tuning.OpponentRise);
+    }
 }

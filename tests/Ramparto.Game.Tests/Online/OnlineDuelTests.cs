@@ -62,6 +62,8 @@ public class OnlineDuelTests
         duel.Meet();
         duel.ReachPlay();
         OnlineGame ann = duel.Ann, bob = duel.Bob;
+        // Two players meet on level towers; only the computer's stands taller.
+        foreach (var game in new[] { ann, bob }) Assert.Equal(game.Standing(0), game.Standing(1), 2);
 
         ann.Throw(0.6f, 0.4f);
         duel.RunUntil(() => ann.HasThrown(0) && bob.HasThrown(0), "Ann's throw on both sides");

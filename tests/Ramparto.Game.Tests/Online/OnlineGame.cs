@@ -121,6 +121,7 @@ public sealed class OnlineGame : IDisposable
     public float Health(int id) => On(() => Fighter(id)?.properties?.health ?? float.NaN);
     public int RoundsWon(int id) => On(() => Fighter(id)?.roundWon ?? -1);
     public bool Grounded(int id) => On(() => Fighter(id)?.isGrounded ?? false);
+    public float Standing(int id) => On(() => Fighter(id)?.Transform.Position.Y ?? float.NaN);
     public bool CanAttack => On(() => Roster?.myPlayer?.CanAttack() ?? false);
 
     /// <summary>The fighter's hand holds a throwable in flight: it has thrown and its next one is not there yet.</summary>

@@ -17,7 +17,7 @@ public class AIGateTests
     {
         using var rig = new MatchRig();
         rig.ReachPlay();
-        var actions = AIActions.Watch(rig, 60f, () =>
+        var actions = AIActions.Watch(rig, 120f, () =>
         {
             if (humanHeldIn is { } state) rig.Me.ChangeState(state);
             if (opponentHeldWaiting) rig.Opponent.ChangeState(PlayerState.Wait);
