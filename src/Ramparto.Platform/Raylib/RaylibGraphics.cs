@@ -465,7 +465,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             EndTextureMode();
         }
 
-        public void Draw(int x, int y, int width, int height, bool opaque)
+        public void Draw(int sourceX, int sourceY, int x, int y, int width, int height, bool opaque)
         {
             if (width <= 0 || height <= 0) return;
             var hidesWindow = opaque && x <= 0 && y <= 0 && x + width >= GetScreenWidth() && y + height >= GetScreenHeight();
@@ -480,14 +480,14 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
                 // Pixels are copied one to one: not where the window's pixels are not its drawing units (high DPI).
                 if (!owner._inPicture && !owner._clipped && GetRenderWidth() == GetScreenWidth() && GetRenderHeight() == GetScreenHeight())
                 {
-                    PictureTarget.CopyToWindow(target, x, y, width, height, GetRenderHeight());
+                    PictureTarget.CopyToWindow(target, sourceX, sourceY, x, y, width, height, GetRenderHeight());
                     return;
                 }
                 Rlgl.DisableColorBlend();
             }
             else BeginBlendMode(BlendMode.AlphaPremultiply);
             BeginShaderMode(owner._texelOnly);
-            DrawTexturePro(target.Texture, new Rectangle(0, 0, width, height),
+            DrawTexturePro(target.Texture, new Rectangle(sourceX, sourceY, width, height),
                 new Rectangle(x, y, width, height), Vector2.Zero, 0f, RlColor.White);
             if (opaque)
             {
@@ -497,7 +497,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             else EndBlendMode();
         }
 
-        public void DrawMapped(Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Color tint)
+        public void DrawMapped(Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Color tint, bool opaque = false)
         {
             if (tint.A == 0) return;
             if (!_smooth)
@@ -505,11 +505,23 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
                 SetTextureFilter(target.Texture, TextureFilter.Bilinear);
                 _smooth = true;
             }
-            owner.ClearIfPending();
-            owner.DrawCalls++;
-            EndShaderMode();
             var bottomRight = topRight + bottomLeft - topLeft;
-            BeginBlendMode(BlendMode.AlphaPremultiply);
+            opaque &= tint.A == 255;
+            var hidesWindow = opaque && !owner._inPicture && topLeft.Y == topRight.Y && topLeft.X == bottomLeft.X
+                && topLeft.X <= 0f && topLeft.Y <= 0f && bottomRight.X >= GetScreenWidth() && bottomRight.Y >= GetScreenHeight();
+            if (hidesWindow) owner._pendingClear = null;
+            else owner.ClearIfPending();
+            owner.DrawCalls++;
+            // Untinted, the texel alone is the colour; opaque, it replaces what is below without blending, which
+            // a software renderer pays for per pixel.
+            if (tint == Color.White) BeginShaderMode(owner._texelOnly);
+            else EndShaderMode();
+            if (opaque)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+            }
+            else BeginBlendMode(BlendMode.AlphaPremultiply);
             Rlgl.SetTexture(target.Texture.Id);
             Rlgl.Begin(DrawMode.Quads);
             // The picture's colours are premultiplied, so the tint is too.
@@ -524,7 +536,12 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             Vertex(topRight);
             Rlgl.End();
             Rlgl.SetTexture(0);
-            if (owner._inPicture) BeginBlendMode(BlendMode.CustomSeparate);
+            if (opaque)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
+            else if (owner._inPicture) BeginBlendMode(BlendMode.CustomSeparate);
             else EndBlendMode();
         }
 
