@@ -5,14 +5,20 @@ namespace Ramparto.Server.Tests;
 
 public sealed class MetricsTests
 {
-    public static TheoryData<string> Reasons => ["contract", "rate"];
+    // The rate is counted where calls arrive, from each protocol's own framing.
+    public static TheoryData<string, Door> Reasons => new()
+    {
+        { "contract", Door.Json },
+        { "rate", Door.Json },
+        { "rate", Door.MessagePack },
+    };
 
     [Theory]
     [MemberData(nameof(Reasons))]
-    public async Task ACutOffIsCountedByItsReason(string reason)
+    public async Task ACutOffIsCountedByItsReason(string reason, Door door)
     {
         await using var host = await ServiceHost.StartAsync();
-        var eve = await host.ConnectAsync("Eve,0");
+        var eve = await host.ConnectAsync("Eve,0", door: door);
 
         if (reason == "contract")
             await eve.Connection.SendAsync(nameof(IRoomServer.CreateRoom), new CreateRoomRequest("Room\n1", new RoomOptions()));
