@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.AspNetCore.SignalR.Client;
 using Ramparto.Net.Contract;
 
@@ -37,5 +38,24 @@ public sealed class MetricsTests
         await eve.Closed.WaitAsync(TestClient.Patience);
 
         Assert.Contains($"ramparto_cutoffs_total{{otel_scope_name=\"{host.Scope}\",reason=\"{reason}\"}} 1", await host.MetricsAsync());
+    }
+
+    [Fact]
+    public async Task ARelayedCallIsTimedAndTheMetricSaysWhatItTimes()
+    {
+        await using var host = await ServiceHost.StartAsync();
+        var (ann, _, bob, _) = await host.PairAsync("Timed", firstDoor: Door.MessagePack);
+
+        await ann.CallAsync("LogText", CallTarget.All, new StringArgument("hi"));
+        await ann.Next<RelayedCall>(nameof(IRoomClient.RemoteCall));
+        await bob.Next<RelayedCall>(nameof(IRoomClient.RemoteCall));
+
+        // The receivers may have the call before the service records its time: the count is waited for.
+        var count = $"ramparto_relay_duration_seconds_count{{otel_scope_name=\"{host.Scope}\"}} 1";
+        var metrics = await host.MetricsAsync();
+        for (var waited = Stopwatch.StartNew(); !metrics.Contains(count, StringComparison.Ordinal) && waited.Elapsed < TestClient.Patience; metrics = await host.MetricsAsync())
+            await Task.Delay(100);
+        Assert.Contains(count, metrics);
+        Assert.Contains($"# HELP ramparto_relay_duration_seconds {ServiceMetrics.RelayDescription}", metrics);
     }
 }
