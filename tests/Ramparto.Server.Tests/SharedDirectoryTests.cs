@@ -254,7 +254,7 @@ public sealed class SharedDirectoryTests
         await redis.CutOffAsync();
         await ann.LeaveAsync(becomeInactive: false);
         redis.Reconnectable();
-        await a.WaitUntil(ready: true);
+        await DirectoryProbe.WaitUntilReachedAsync(a.BaseUrl, TestClient.Patience);
         await b.WaitUntil(ready: true);
 
         // Refused within the test's patience: the node does not wait for the room to open.

@@ -46,6 +46,8 @@ internal sealed class RedisDirectory : IRoomDirectory, IAsyncDisposable
         config.AsyncTimeout = 3000;
         config.ClientName = NodeId;
         _redis = ConnectionMultiplexer.Connect(config);
+        // A Redis back after a fault may have lost this node: ready again only once a heartbeat has seen it listed.
+        _redis.ConnectionFailed += (_, _) => _heartbeatOk = false;
     }
 
     public string NodeId { get; }
@@ -123,13 +125,15 @@ internal sealed class RedisDirectory : IRoomDirectory, IAsyncDisposable
         {
             var mode = first ? "first" : holdsRooms ? "rooms" : "empty";
             var answer = await RunAsync("heartbeat", DirectoryScripts.Heartbeat, PublicUrl, NodeLifetime(), _placing ? 1 : 0, mode);
-            _heartbeatOk = true;
-            return (string?)answer[1] switch
+            var beat = (string?)answer[1] switch
             {
-                "lost" => (Beat.Lost, 0),
-                "new" => (Beat.Listed, (long)answer[2]),
-                _ => (Beat.Known, 0),
+                "lost" => Beat.Lost,
+                "new" => Beat.Listed,
+                _ => Beat.Known,
             };
+            // Not listed until its rooms are back: no new room could be placed here meanwhile.
+            _heartbeatOk = beat != Beat.Lost;
+            return (beat, beat == Beat.Listed ? (long)answer[2] : 0);
         }
         catch (DirectoryUnavailableException)
         {
@@ -139,7 +143,7 @@ internal sealed class RedisDirectory : IRoomDirectory, IAsyncDisposable
     }
 
     /// <summary>Lists this node again, and its rooms as it holds them, in one step.</summary>
-    public Task RestoreAsync(IEnumerable<HeldRoom> rooms)
+    public async Task RestoreAsync(IEnumerable<HeldRoom> rooms)
     {
         var arguments = new List<RedisValue> { PublicUrl, NodeLifetime(), _placing ? 1 : 0 };
         foreach (var room in rooms)
@@ -147,7 +151,8 @@ internal sealed class RedisDirectory : IRoomDirectory, IAsyncDisposable
             arguments.AddRange([room.Name, room.Options.MaxPlayers, room.Taken, room.Options.IsOpen ? 1 : 0, room.Options.IsVisible ? 1 : 0,
                 room.Id, room.Releases]);
         }
-        return RunAsync("restore", DirectoryScripts.Restore, [.. arguments]);
+        await RunAsync("restore", DirectoryScripts.Restore, [.. arguments]);
+        _heartbeatOk = true;
     }
 
     public async ValueTask DisposeAsync() => await _redis.DisposeAsync();
