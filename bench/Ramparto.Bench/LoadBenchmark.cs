@@ -26,8 +26,9 @@ internal static class LoadBenchmark
     {
         if (LoadOptions.Parse(args) is not { } options)
         {
-            Console.Error.WriteLine("usage: load [--url URL]... [--rooms N] [--rate CALLS_PER_ROOM_PER_SECOND] [--seconds S] [--warmup S] [--generators N] [--parallel N]");
+            Console.Error.WriteLine("usage: load [--url URL]... [--rooms N] [--rate CALLS_PER_ROOM_PER_SECOND] [--seconds S] [--warmup S] [--generators N] [--parallel N] [--protocol messagepack|json]");
             Console.Error.WriteLine("       without --url, one node is started in a process of its own");
+            Console.Error.WriteLine($"       by default {LoadOptions.Default.Seconds:0} s timed after {LoadOptions.Default.Warmup:0} s of calls not counted, in {LoadOptions.Default.Protocol}");
             return 2;
         }
         if (options.Rate / 2 > WireLimits.MaxCallsPerSecond)
@@ -50,8 +51,8 @@ internal static class LoadBenchmark
                 (service, var url) = await StartServiceAsync();
                 urls = [url];
             }
-            Console.WriteLine($"rooms {options.Rooms}, {options.Rate:0.#} calls per room per second, {options.Seconds:0.#} s timed after {options.Warmup:0.#} s of warm-up; " +
-                $"nodes {urls.Length}, generator processes {generators}");
+            Console.WriteLine($"rooms {options.Rooms}, {options.Rate:0.#} calls per room per second in {options.Protocol}, {options.Seconds:0.#} s timed after {options.Warmup:0.#} s of warm-up; " +
+                $"nodes {urls.Length}, generator processes {generators}; load average {LoadAverage()}");
             var idleEcho = await EchoRoundTripsAsync(2000);
             var workers = Enumerable.Range(0, generators)
                 .Select(i => Generator.Start(options with { Urls = urls, Rooms = Share(options.Rooms, generators, i) }, i))
@@ -70,10 +71,11 @@ internal static class LoadBenchmark
                 var end = timedFrom + (long)(options.Seconds * Stopwatch.Frequency);
                 var loadedEcho = EchoUnderLoadAsync(timedFrom, end);
                 var health = HealthAtAsync(urls, end);
+                var serviceCpu = service is null ? null : CpuBetweenAsync(service, timedFrom, end);
                 var results = await Task.WhenAll(workers.Select(w => w.ResultAsync()));
                 if (results.Any(r => r is null))
                     return 1;
-                Report(options, setUp, results!, await health, idleEcho, await loadedEcho);
+                Report(options, setUp, results!, await health, idleEcho, await loadedEcho, serviceCpu is null ? null : await serviceCpu);
                 return 0;
             }
             finally
@@ -97,7 +99,8 @@ internal static class LoadBenchmark
 
     private static async Task<bool> AllAsync(IEnumerable<Task<bool>> steps) => (await Task.WhenAll(steps)).All(ok => ok);
 
-    private static void Report(LoadOptions options, TimeSpan setUp, GeneratorResult[] results, (int Rooms, int Connections) health, List<double> idleEcho, List<double> loadedEcho)
+    private static void Report(LoadOptions options, TimeSpan setUp, GeneratorResult[] results, (int Rooms, int Connections, string LoadAverage) health,
+        List<double> idleEcho, List<double> loadedEcho, TimeSpan? serviceCpu)
     {
         var clients = results.Sum(r => r.Clients.Length);
         Console.WriteLine($"set-up: {clients} connections in {results.Sum(r => r.Clients.Length) / 2} rooms in {setUp.TotalSeconds:0.0} s");
@@ -110,7 +113,7 @@ internal static class LoadBenchmark
             Console.WriteLine($"search through a reservation: {followed.Length}, p50 {Stats.Median(followed):0.0} ms, p99 {Stats.Percentile(followed, 0.99):0.0} ms");
 
         var held = searches.Count(c => c.Held);
-        Console.WriteLine($"connections held: {held} of {clients} (the nodes count {health.Connections} connections, {health.Rooms} rooms)");
+        Console.WriteLine($"connections held: {held} of {clients} (the nodes count {health.Connections} connections, {health.Rooms} rooms); load average at the end of the timed window {health.LoadAverage}");
 
         // Everything sent to All comes back to both players of the room, wherever each generator was.
         var rooms = searches.GroupBy(c => c.Room).ToDictionary(g => g.Key, g => g.ToArray());
@@ -127,7 +130,10 @@ internal static class LoadBenchmark
         }
         var window = options.Seconds;
         var latency = LatencyHistogram.Merge(results.Select(r => r.Latency));
-        Console.WriteLine($"calls sent: {searches.Sum(c => (long)c.Sent)}; timed window: {results.Sum(r => r.TimedSent) / window:0} calls sent /s, {results.Sum(r => r.TimedReceived) / window:0} relayed calls delivered /s");
+        var delivered = results.Sum(r => r.TimedReceived);
+        Console.WriteLine($"calls sent: {searches.Sum(c => (long)c.Sent)}; timed window: {results.Sum(r => r.TimedSent) / window:0} calls sent /s, {delivered / window:0} relayed calls delivered /s");
+        if (serviceCpu is { } cpu && delivered > 0)
+            Console.WriteLine($"service CPU in the timed window: {cpu.TotalSeconds / window:0.00} cores, {cpu.TotalMicroseconds / delivered:0.0} µs per delivered call");
         if (latency.Count > 0)
             Console.WriteLine($"relay latency: p50 {latency.Percentile(0.5):0.00} ms, p99 {latency.Percentile(0.99):0.00} ms, max {latency.Max:0.00} ms");
         var reordered = results.Sum(r => r.Reordered);
@@ -160,12 +166,11 @@ internal static class LoadBenchmark
         return (process, await listening.Task.WaitAsync(ServicePatience));
     }
 
-    /// <summary>What the nodes count at the end of the timed window, before the generators let go.</summary>
-    private static async Task<(int Rooms, int Connections)> HealthAtAsync(string[] urls, long when)
+    /// <summary>What the nodes count at the end of the timed window, before the generators let go, and the machine's load then.</summary>
+    private static async Task<(int Rooms, int Connections, string LoadAverage)> HealthAtAsync(string[] urls, long when)
     {
-        var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), when);
-        if (wait > TimeSpan.Zero)
-            await Task.Delay(wait);
+        await UntilAsync(when);
+        var loadAverage = LoadAverage();
         using var http = new HttpClient();
         var rooms = 0;
         var connections = 0;
@@ -175,8 +180,30 @@ internal static class LoadBenchmark
             rooms += health?.Rooms ?? 0;
             connections += health?.Connections ?? 0;
         }
-        return (rooms, connections);
+        return (rooms, connections, loadAverage);
     }
+
+    /// <summary>The processor time the service's process took between two moments.</summary>
+    private static async Task<TimeSpan> CpuBetweenAsync(Process service, long from, long to)
+    {
+        await UntilAsync(from);
+        service.Refresh();
+        var before = service.TotalProcessorTime;
+        await UntilAsync(to);
+        service.Refresh();
+        return service.TotalProcessorTime - before;
+    }
+
+    private static async Task UntilAsync(long timestamp)
+    {
+        var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), timestamp);
+        if (wait > TimeSpan.Zero)
+            await Task.Delay(wait);
+    }
+
+    // The machine is shared: a figure means little without what else ran beside it (1, 5 and 15 minutes).
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(" / ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     private static async Task<List<double>> EchoRoundTripsAsync(int count)
     {
@@ -258,11 +285,17 @@ internal static class LoadBenchmark
         }
     }
 
-    internal sealed record LoadOptions(string[] Urls, int Rooms, double Rate, double Seconds, double Warmup, int Generators, int Parallel, string Name)
+    /// <param name="Warmup">Seconds of calls before the timed window, not counted: the service's code is compiled again, optimised, once it has run a while.</param>
+    internal sealed record LoadOptions(string[] Urls, int Rooms, double Rate, double Seconds, double Warmup, int Generators, int Parallel, string Name, string Protocol)
     {
+        /// <summary>The hub protocols a generator's clients can speak; the game's client speaks the first.</summary>
+        public static readonly string[] Protocols = ["messagepack", "json"];
+
+        public static readonly LoadOptions Default = new([], 100, 200, 15, 10, 0, 64, "g", Protocols[0]);
+
         public static LoadOptions? Parse(string[] args)
         {
-            var options = new LoadOptions([], 100, 200, 5, 2, 0, 64, "g");
+            var options = Default;
             var urls = new List<string>();
             for (var i = 0; i + 1 < args.Length; i += 2)
             {
@@ -274,6 +307,13 @@ internal static class LoadBenchmark
                 if (args[i] == "--name")
                 {
                     options = options with { Name = args[i + 1] };
+                    continue;
+                }
+                if (args[i] == "--protocol")
+                {
+                    if (!Protocols.Contains(args[i + 1]))
+                        return null;
+                    options = options with { Protocol = args[i + 1] };
                     continue;
                 }
                 if (!double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || value < 0)
@@ -300,6 +340,7 @@ internal static class LoadBenchmark
         [
             .. Urls.SelectMany(u => new[] { "--url", u }),
             "--rooms", Text(Rooms), "--rate", Text(Rate), "--seconds", Text(Seconds), "--warmup", Text(Warmup), "--parallel", Text(Parallel),
+            "--protocol", Protocol,
         ];
 
         private static string Text(double value) => value.ToString(CultureInfo.InvariantCulture);

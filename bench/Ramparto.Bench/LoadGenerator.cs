@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 using Ramparto.Net.Contract;
 
 namespace Ramparto.Bench;
@@ -45,7 +46,7 @@ internal static class LoadGenerator
                 {
                     var client = new LoadClient();
                     clients[i] = client;
-                    await client.SearchAsync(options.Urls[i % options.Urls.Length], $"{options.Name}-{i}").WaitAsync(SetupPatience);
+                    await client.SearchAsync(options.Urls[i % options.Urls.Length], $"{options.Name}-{i}", options.Protocol).WaitAsync(SetupPatience);
                 });
                 await Task.WhenAll(clients.Select(c => c!.PartnerJoined)).WaitAsync(SetupPatience);
             }
@@ -95,6 +96,7 @@ internal static class LoadGenerator
         private HubConnection? _connection;
         private long _timedReceived;
         private string _room = "";
+        private string _protocol = "";
         private int _actor;
         private bool _followed;
         private double _searchMs;
@@ -124,8 +126,9 @@ internal static class LoadGenerator
         }
 
         /// <summary>A random join; with no room, a join-or-create; a seat on another node is taken up there.</summary>
-        public async Task SearchAsync(string url, string roomName)
+        public async Task SearchAsync(string url, string roomName, string protocol)
         {
+            _protocol = protocol;
             var started = Stopwatch.GetTimestamp();
             _connection = await ConnectAsync(url);
             var answer = await Ask(() => _connection.InvokeAsync(nameof(IRoomServer.JoinRandomRoom)));
@@ -157,14 +160,16 @@ internal static class LoadGenerator
 
         private async Task<HubConnection> ConnectAsync(string url)
         {
-            var connection = new HubConnectionBuilder()
+            var builder = new HubConnectionBuilder()
                 // Straight to the WebSocket: a negotiate request would keep a second socket open per client.
                 .WithUrl(new Uri(url.TrimEnd('/') + RoomRoutes.Hub), options =>
                 {
                     options.Transports = HttpTransportType.WebSockets;
                     options.SkipNegotiation = true;
-                })
-                .Build();
+                });
+            if (_protocol == "messagepack")
+                builder.AddMessagePackProtocol(options => options.SerializerOptions = WireMessagePack.Options);
+            var connection = builder.Build();
             connection.On<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined), joined => _answer.TrySetResult((nameof(IRoomClient.RoomJoined), joined)));
             connection.On<OperationError>(nameof(IRoomClient.OperationFailed), failure => _answer.TrySetResult((nameof(IRoomClient.OperationFailed), failure)));
             connection.On<SeatReservation>(nameof(IRoomClient.SeatReserved), seat => _answer.TrySetResult((nameof(IRoomClient.SeatReserved), seat)));

@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using MessagePack;
 
 namespace Ramparto.Net.Contract;
 
@@ -12,6 +13,10 @@ namespace Ramparto.Net.Contract;
 [JsonDerivedType(typeof(FloatArgument), "float")]
 [JsonDerivedType(typeof(StringArgument), "string")]
 [JsonDerivedType(typeof(Vector2Argument), "vector2")]
+[Union(0, typeof(IntArgument))]
+[Union(1, typeof(FloatArgument))]
+[Union(2, typeof(StringArgument))]
+[Union(3, typeof(Vector2Argument))]
 public abstract record CallArgument
 {
     // The four kinds are the whole protocol: nobody outside may add one.
@@ -19,15 +24,19 @@ public abstract record CallArgument
 }
 
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
-public sealed record IntArgument(int Value) : CallArgument;
+[MessagePackObject]
+public sealed record IntArgument([property: Key(0)] int Value) : CallArgument;
 
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
-public sealed record FloatArgument(float Value) : CallArgument;
+[MessagePackObject]
+public sealed record FloatArgument([property: Key(0)] float Value) : CallArgument;
 
 /// <summary>Text of at most <see cref="WireLimits.MaxStringArgumentLength"/> characters.</summary>
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
-public sealed record StringArgument(string Value) : CallArgument;
+[MessagePackObject]
+public sealed record StringArgument([property: Key(0)] string Value) : CallArgument;
 
 /// <summary>A 2D vector: x then y.</summary>
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
-public sealed record Vector2Argument(float X, float Y) : CallArgument;
+[MessagePackObject]
+public sealed record Vector2Argument([property: Key(0)] float X, [property: Key(1)] float Y) : CallArgument;

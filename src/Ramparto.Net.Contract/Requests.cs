@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using MessagePack;
 
 namespace Ramparto.Net.Contract;
 
@@ -6,29 +7,34 @@ namespace Ramparto.Net.Contract;
 
 /// <summary>The player's name as the others see it; at most <see cref="WireLimits.MaxNickNameLength"/> characters, no control characters.</summary>
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
-public sealed record NickNameRequest(string NickName);
+[MessagePackObject]
+public sealed record NickNameRequest([property: Key(0)] string NickName);
 
 /// <summary>
 /// A room's settings: open and visible (random matchmaking offers only rooms that are both; there is
 /// no join by name), 1 to <see cref="WireLimits.MaxPlayers"/> players.
 /// </summary>
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
-public sealed record RoomOptions(bool IsOpen = true, bool IsVisible = true, int MaxPlayers = WireLimits.MaxPlayers);
+[MessagePackObject]
+public sealed record RoomOptions([property: Key(0)] bool IsOpen = true, [property: Key(1)] bool IsVisible = true, [property: Key(2)] int MaxPlayers = WireLimits.MaxPlayers);
 
 /// <summary>Create a room and enter it as actor 1; the name must be free.</summary>
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
-public sealed record CreateRoomRequest(string RoomName, RoomOptions Options);
+[MessagePackObject]
+public sealed record CreateRoomRequest([property: Key(0)] string RoomName, [property: Key(1)] RoomOptions Options);
 
 /// <summary>Take back the actor number an inactive leave kept; the token came with <see cref="RoomJoinedMessage"/>.</summary>
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
-public sealed record RejoinRoomRequest(string RoomName, string RejoinToken);
+[MessagePackObject]
+public sealed record RejoinRoomRequest([property: Key(0)] string RoomName, [property: Key(1)] string RejoinToken);
 
 /// <summary>
 /// Leave the current room. Becoming inactive keeps the actor number (and its place) for a rejoin
 /// while the room lives; otherwise the place is free at once.
 /// </summary>
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
-public sealed record LeaveRoomRequest(bool BecomeInactive);
+[MessagePackObject]
+public sealed record LeaveRoomRequest([property: Key(0)] bool BecomeInactive);
 
 [JsonConverter(typeof(JsonStringEnumConverter<CallTarget>))]
 public enum CallTarget
@@ -45,8 +51,10 @@ public enum CallTarget
 /// characters; at most <see cref="WireLimits.MaxArguments"/> arguments.
 /// </summary>
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
-public sealed record RemoteCallRequest(string Name, CallTarget Target, CallArgument[] Arguments);
+[MessagePackObject]
+public sealed record RemoteCallRequest([property: Key(0)] string Name, [property: Key(1)] CallTarget Target, [property: Key(2)] CallArgument[] Arguments);
 
 /// <summary>Claim a seat reserved by another node; the token is good once.</summary>
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
-public sealed record ClaimSeatRequest(string Token);
+[MessagePackObject]
+public sealed record ClaimSeatRequest([property: Key(0)] string Token);

@@ -6,7 +6,10 @@ namespace Ramparto.Net.Contract;
 /// </summary>
 public static class WireLimits
 {
-    /// <summary>Largest single message the service reads, in bytes of its JSON encoding.</summary>
+    /// <summary>
+    /// Largest single message the service reads, in bytes as the client's hub protocol encodes it; the same
+    /// message takes fewer in MessagePack than in JSON.
+    /// </summary>
     public const int MaxMessageBytes = 32 * 1024;
 
     public const int MaxNickNameLength = 32;

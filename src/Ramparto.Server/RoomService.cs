@@ -90,9 +90,13 @@ public static class RoomService
             hub.KeepAliveInterval = room.Value.KeepAliveInterval;
             hub.ClientTimeoutInterval = room.Value.ClientTimeout;
         });
-        // The stock JSON protocol answers an unreadable call with an error and keeps listening; ours cuts the sender off.
+        // The stock protocols answer an unreadable call with an error and keep listening; ours cut the sender off.
+        // JSON stays for older clients and hand-written ones; the game's client speaks MessagePack.
         services.RemoveAll<IHubProtocol>();
-        services.AddSingleton<IHubProtocol, StrictJsonHubProtocol>();
+        services.AddSingleton<IHubProtocol>(provider =>
+            new StrictHubProtocol(new JsonHubProtocol(provider.GetRequiredService<IOptions<JsonHubProtocolOptions>>())));
+        services.AddSingleton<IHubProtocol>(_ =>
+            new StrictHubProtocol(new MessagePackHubProtocol(Options.Create(new MessagePackHubProtocolOptions { SerializerOptions = WireMessagePack.Options }))));
         services.AddSingleton<HubLifetimeManager<RoomHub>, RoomLifetimeManager>();
         services.AddSingleton<ConnectionGuard>();
         services.AddSingleton<ArrivalGate>();

@@ -9,6 +9,10 @@ internal sealed class ServiceMetrics
 {
     public const string MeterName = "Ramparto.Server";
 
+    // The connection's output is where the service's part ends: the transport sends it on to the socket by itself.
+    internal const string RelayDescription =
+        "Time from a call reaching its room until it is in every receiver's connection output, written or in line behind a write the receiver has not taken; the socket send is not included";
+
     private static readonly InstrumentAdvice<double> Seconds = new()
     {
         HistogramBucketBoundaries = [0.00001, 0.00005, 0.0001, 0.00025, 0.0005, 0.001, 0.0025, 0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 0.5, 1, 2.5],
@@ -27,7 +31,7 @@ internal sealed class ServiceMetrics
         _meter = meters.Create(options.Value.MetricsScope);
         _joins = _meter.CreateCounter<long>("ramparto.joins", description: "Players seated in a room, by how (created, joined, rejoined)");
         _relayed = _meter.CreateCounter<long>("ramparto.relayed_calls", description: "Remote calls relayed");
-        _relay = _meter.CreateHistogram("ramparto.relay.duration", "s", "Time to relay one call to every receiver's queue", advice: Seconds);
+        _relay = _meter.CreateHistogram("ramparto.relay.duration", "s", RelayDescription, advice: Seconds);
         _cutOffs = _meter.CreateCounter<long>("ramparto.cutoffs", description: "Connections the service cut off, by reason");
         _reservations = _meter.CreateCounter<long>("ramparto.reservations", description: "Seat reservations, by outcome (issued, taken, refused, expired)");
         _directory = _meter.CreateHistogram("ramparto.directory.duration", "s", "Round trip of one step of the shared directory", advice: Seconds);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.AspNetCore.SignalR.Client;
 using Ramparto.Net.Contract;
 
@@ -5,14 +6,20 @@ namespace Ramparto.Server.Tests;
 
 public sealed class MetricsTests
 {
-    public static TheoryData<string> Reasons => ["contract", "rate"];
+    // The rate is counted where calls arrive, from each protocol's own framing.
+    public static TheoryData<string, Door> Reasons => new()
+    {
+        { "contract", Door.Json },
+        { "rate", Door.Json },
+        { "rate", Door.MessagePack },
+    };
 
     [Theory]
     [MemberData(nameof(Reasons))]
-    public async Task ACutOffIsCountedByItsReason(string reason)
+    public async Task ACutOffIsCountedByItsReason(string reason, Door door)
     {
         await using var host = await ServiceHost.StartAsync();
-        var eve = await host.ConnectAsync("Eve,0");
+        var eve = await host.ConnectAsync("Eve,0", door: door);
 
         if (reason == "contract")
             await eve.Connection.SendAsync(nameof(IRoomServer.CreateRoom), new CreateRoomRequest("Room\n1", new RoomOptions()));
@@ -31,5 +38,24 @@ public sealed class MetricsTests
         await eve.Closed.WaitAsync(TestClient.Patience);
 
         Assert.Contains($"ramparto_cutoffs_total{{otel_scope_name=\"{host.Scope}\",reason=\"{reason}\"}} 1", await host.MetricsAsync());
+    }
+
+    [Fact]
+    public async Task ARelayedCallIsTimedAndTheMetricSaysWhatItTimes()
+    {
+        await using var host = await ServiceHost.StartAsync();
+        var (ann, _, bob, _) = await host.PairAsync("Timed", firstDoor: Door.MessagePack);
+
+        await ann.CallAsync("LogText", CallTarget.All, new StringArgument("hi"));
+        await ann.Next<RelayedCall>(nameof(IRoomClient.RemoteCall));
+        await bob.Next<RelayedCall>(nameof(IRoomClient.RemoteCall));
+
+        // The receivers may have the call before the service records its time: the count is waited for.
+        var count = $"ramparto_relay_duration_seconds_count{{otel_scope_name=\"{host.Scope}\"}} 1";
+        var metrics = await host.MetricsAsync();
+        for (var waited = Stopwatch.StartNew(); !metrics.Contains(count, StringComparison.Ordinal) && waited.Elapsed < TestClient.Patience; metrics = await host.MetricsAsync())
+            await Task.Delay(100);
+        Assert.Contains(count, metrics);
+        Assert.Contains($"# HELP ramparto_relay_duration_seconds {ServiceMetrics.RelayDescription}", metrics);
     }
 }

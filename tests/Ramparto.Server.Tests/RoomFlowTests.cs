@@ -57,11 +57,22 @@ public sealed class RoomFlowTests
         await seeker.NextFailure(Operation.JoinRandomRoom, ErrorCode.NoRandomMatchFound);
     }
 
-    [Fact]
-    public async Task CallsToAllReachEveryoneInOneOrderStampedWithTheirSender()
+    // Each player's calls go out in the protocol the receiver speaks, whichever the sender speaks.
+    public static TheoryData<Door, Door> DoorPairs => new()
+    {
+        { Door.Json, Door.Json },
+        { Door.MessagePack, Door.MessagePack },
+        { Door.Json, Door.MessagePack },
+    };
+
+    public static TheoryData<Door> Doors => [Door.Json, Door.MessagePack];
+
+    [Theory]
+    [MemberData(nameof(DoorPairs))]
+    public async Task CallsToAllReachEveryoneInOneOrderStampedWithTheirSender(Door annDoor, Door bobDoor)
     {
         await using var host = await ServiceHost.StartAsync();
-        var (ann, _, bob, _) = await host.PairAsync("Room7");
+        var (ann, _, bob, _) = await host.PairAsync("Room7", firstDoor: annDoor, secondDoor: bobDoor);
         const int each = 30;
 
         await Task.WhenAll(Send(ann, "a"), Send(bob, "b"));
@@ -93,11 +104,12 @@ public sealed class RoomFlowTests
         }
     }
 
-    [Fact]
-    public async Task CallsToOthersSkipTheSenderAndEveryArgumentKindArrivesExactly()
+    [Theory]
+    [MemberData(nameof(DoorPairs))]
+    public async Task CallsToOthersSkipTheSenderAndEveryArgumentKindArrivesExactly(Door annDoor, Door bobDoor)
     {
         await using var host = await ServiceHost.StartAsync();
-        var (ann, _, bob, _) = await host.PairAsync("Room8");
+        var (ann, _, bob, _) = await host.PairAsync("Room8", firstDoor: annDoor, secondDoor: bobDoor);
         CallArgument[] arguments =
         [
             new IntArgument(int.MinValue),
@@ -118,12 +130,13 @@ public sealed class RoomFlowTests
         Assert.Equal("LogText", (await bob.Next<RelayedCall>(nameof(IRoomClient.RemoteCall))).Name);
     }
 
-    [Fact]
-    public async Task TheLimitsThemselvesAreAccepted()
+    [Theory]
+    [MemberData(nameof(Doors))]
+    public async Task TheLimitsThemselvesAreAccepted(Door door)
     {
         await using var host = await ServiceHost.StartAsync();
         var longestNick = new string('n', WireLimits.MaxNickNameLength);
-        var (ann, _, _, bobJoined) = await host.PairAsync(new string('r', WireLimits.MaxRoomNameLength), secondNick: longestNick);
+        var (ann, _, _, bobJoined) = await host.PairAsync(new string('r', WireLimits.MaxRoomNameLength), secondNick: longestNick, firstDoor: door, secondDoor: door);
         Assert.Equal(longestNick, bobJoined.Players[1].NickName);
 
         var name = "M" + new string('_', WireLimits.MaxCallNameLength - 1);

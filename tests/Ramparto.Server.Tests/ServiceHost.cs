@@ -76,8 +76,8 @@ public sealed class ServiceHost : IAsyncDisposable
     /// <summary>Stops the node as a SIGTERM would: it drains first.</summary>
     public Task StopAsync() => _app.StopAsync();
 
-    public Task<TestClient> ConnectAsync(string nickName, TimeSpan? keepAlive = null) =>
-        TrackAsync(TestClient.ConnectAsync(BaseUrl, nickName, keepAlive));
+    public Task<TestClient> ConnectAsync(string nickName, TimeSpan? keepAlive = null, Door door = Door.Json) =>
+        TrackAsync(TestClient.ConnectAsync(BaseUrl, nickName, keepAlive, door));
 
     /// <summary>A client of any node, disposed with this host.</summary>
     public async Task<TestClient> TrackAsync(Task<TestClient> connecting)
@@ -89,12 +89,12 @@ public sealed class ServiceHost : IAsyncDisposable
     }
 
     /// <summary>First player creates <paramref name="roomName"/>, the second finds it by random join.</summary>
-    public async Task<Pair> PairAsync(string roomName, string firstNick = "Ann,1", string secondNick = "Bob,3")
+    public async Task<Pair> PairAsync(string roomName, string firstNick = "Ann,1", string secondNick = "Bob,3", Door firstDoor = Door.Json, Door secondDoor = Door.Json)
     {
-        var first = await ConnectAsync(firstNick);
+        var first = await ConnectAsync(firstNick, door: firstDoor);
         await first.CreateAsync(roomName);
         var firstJoined = await first.Next<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined));
-        var second = await ConnectAsync(secondNick);
+        var second = await ConnectAsync(secondNick, door: secondDoor);
         await second.JoinRandomAsync();
         var secondJoined = await second.Next<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined));
         Assert.Equal(roomName, secondJoined.RoomName);

@@ -1,9 +1,17 @@
 using System.Threading.Channels;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 using Ramparto.Net.Contract;
 
 namespace Ramparto.Server.Tests;
+
+/// <summary>The hub protocol a client speaks: the service takes both.</summary>
+public enum Door
+{
+    Json,
+    MessagePack,
+}
 
 /// <summary>A real SignalR client that keeps every message from the service, in arrival order.</summary>
 public sealed class TestClient : IAsyncDisposable
@@ -40,11 +48,13 @@ public sealed class TestClient : IAsyncDisposable
     public Task Closed => _closed.Task;
 
     /// <param name="keepAlive">How often the client pings when it has nothing to send (SignalR's default when null).</param>
-    public static async Task<TestClient> ConnectAsync(string baseUrl, string nickName, TimeSpan? keepAlive = null)
+    public static async Task<TestClient> ConnectAsync(string baseUrl, string nickName, TimeSpan? keepAlive = null, Door door = Door.Json)
     {
-        var connection = new HubConnectionBuilder()
-            .WithUrl(new Uri(new Uri(baseUrl), RoomRoutes.Hub), HttpTransportType.WebSockets)
-            .Build();
+        var builder = new HubConnectionBuilder()
+            .WithUrl(new Uri(new Uri(baseUrl), RoomRoutes.Hub), HttpTransportType.WebSockets);
+        if (door == Door.MessagePack)
+            builder.AddMessagePackProtocol(options => options.SerializerOptions = WireMessagePack.Options);
+        var connection = builder.Build();
         if (keepAlive is { } interval)
             connection.KeepAliveInterval = interval;
         var client = new TestClient(connection);

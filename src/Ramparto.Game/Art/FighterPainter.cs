@@ -77,6 +77,8 @@ internal static class FighterPainter
         Torso(b, look);
         Head(b, look);
         FrontArm(b, look, aiming ? FighterArt.AimPivotPosition : FighterArt.HoldingHandPosition);
+        // The beard hangs in front of the arm raised beside it, so the fist shows beside the beard, not across it.
+        if (look.Skin == 1) VikingBeard(b, look);
     }
 
     private static void BackArm(SpriteBuilder b, FighterLook look)
@@ -191,7 +193,6 @@ internal static class FighterPainter
                 break;
             case 1:
                 Face(b, look, brows: true, mouth: false, patch: false);
-                VikingBeard(b, look);
                 VikingHelmet(b);
                 break;
             case 2:

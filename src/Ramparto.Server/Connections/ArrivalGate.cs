@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.IO.Pipelines;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Connections.Features;
+using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.Options;
 using Ramparto.Net.Contract;
 
@@ -15,19 +16,21 @@ namespace Ramparto.Server.Connections;
 /// client's calls into a burst it is blamed for. A client that sends nothing at all for the client
 /// time-out is let go: SignalR's own time-out only starts with a client's first ping, so a peer that
 /// never pings would be kept forever. Either way the hub still gets every message up to the last
-/// acceptable one, then the end of the input.
+/// acceptable one, then the end of the input. Messages are told apart as the protocol the client chose in its
+/// handshake frames them (<see cref="MessageCounter"/>).
 /// </summary>
-internal sealed class ArrivalGate(IOptions<RoomServiceOptions> options, ServiceMetrics metrics, ILogger<ArrivalGate> log)
+internal sealed class ArrivalGate(IOptions<RoomServiceOptions> options, IEnumerable<IHubProtocol> protocols, ServiceMetrics metrics, ILogger<ArrivalGate> log)
 {
-    // Ends every message of the JSON hub protocol.
-    private const byte RecordSeparator = 0x1e;
+    // Protocols whose messages come length-prefixed instead of each ended by a separator.
+    private readonly HashSet<string> _binary = [.. protocols.Where(p => p.TransferFormat == TransferFormat.Binary).Select(p => p.Name)];
 
     public ConnectionDelegate Around(ConnectionDelegate next) =>
-        connection => new Watch(connection, options.Value.ClientTimeout, metrics, log).RunAsync(next);
+        connection => new Watch(connection, options.Value.ClientTimeout, _binary, metrics, log).RunAsync(next);
 
-    private sealed class Watch(ConnectionContext connection, TimeSpan clientTimeout, ServiceMetrics metrics, ILogger log)
+    private sealed class Watch(ConnectionContext connection, TimeSpan clientTimeout, HashSet<string> binaryProtocols, ServiceMetrics metrics, ILogger log)
     {
         private readonly Allowance _calls = Allowance.ForCallRate(WireLimits.MaxCallsPerSecond);
+        private readonly MessageCounter _counter = new(binaryProtocols);
         private readonly IDuplexPipe _transport = connection.Transport;
         private long _lastArrival = Stopwatch.GetTimestamp();
         private volatile bool _silent;
@@ -78,16 +81,15 @@ internal sealed class ArrivalGate(IOptions<RoomServiceOptions> options, ServiceM
                         Volatile.Write(ref _lastArrival, Stopwatch.GetTimestamp());
                         _silent = false;
                     }
-                    var admitted = Admit(buffer);
-                    var refused = admitted < buffer.Length;
+                    var admitted = Admit(buffer, out var refusal);
                     foreach (var segment in buffer.Slice(0, admitted))
                         hub.Write(segment.Span);
                     // The buffer is not ours to read any more.
                     from.AdvanceTo(buffer.End);
-                    if (refused)
+                    if (refusal is { } refused)
                     {
-                        ServerLog.CutOff(log, connection.ConnectionId, $"more than {WireLimits.MaxCallsPerSecond} calls a second");
-                        metrics.CutOff("rate");
+                        ServerLog.CutOff(log, connection.ConnectionId, refused.Why);
+                        metrics.CutOff(refused.Reason);
                         await hub.FlushAsync();
                         break;
                     }
@@ -105,18 +107,26 @@ internal sealed class ArrivalGate(IOptions<RoomServiceOptions> options, ServiceM
             await hub.CompleteAsync(failure);
         }
 
-        // How much of the buffer may go on to the hub: all of it, or up to the first message over the rate.
-        private long Admit(in ReadOnlySequence<byte> buffer)
+        // How much of the buffer may go on to the hub: all of it, or up to the first message over the rate
+        // (or the first the counter cannot make out).
+        private long Admit(in ReadOnlySequence<byte> buffer, out Refusal? refusal)
         {
             var reader = new SequenceReader<byte>(buffer);
-            long admitted = 0;
-            while (reader.TryAdvanceTo(RecordSeparator))
+            while (true)
             {
-                if (!_calls.TryTake())
-                    return admitted;
-                admitted = reader.Consumed;
+                switch (_counter.Next(ref reader, out var before))
+                {
+                    case Step.End:
+                        refusal = null;
+                        return buffer.Length;
+                    case Step.Counted when !_calls.TryTake():
+                        refusal = new Refusal("rate", $"more than {WireLimits.MaxCallsPerSecond} calls a second");
+                        return before;
+                    case Step.Unreadable:
+                        refusal = new Refusal("unreadable", _counter.Problem!);
+                        return before;
+                }
             }
-            return buffer.Length;
         }
 
         // On the transport's heartbeat, about once a second.
@@ -128,6 +138,8 @@ internal sealed class ArrivalGate(IOptions<RoomServiceOptions> options, ServiceM
             _transport.Input.CancelPendingRead();
         }
     }
+
+    private readonly record struct Refusal(string Reason, string Why);
 
     private sealed class DuplexPipe(PipeReader input, PipeWriter output) : IDuplexPipe
     {

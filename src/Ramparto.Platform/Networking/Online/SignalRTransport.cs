@@ -81,7 +81,9 @@ internal sealed class SignalRTransport : IRoomTransport
     {
         var builder = new HubConnectionBuilder()
             .WithUrl(hub, HttpTransportType.WebSockets, options => options.SkipNegotiation = true)
-            .WithAutomaticReconnect(new ReconnectPolicy(_settings.RetryDelays, () => !_inRoom && !_ending.IsCancellationRequested));
+            .WithAutomaticReconnect(new ReconnectPolicy(_settings.RetryDelays, () => !_inRoom && !_ending.IsCancellationRequested))
+            // Binary: fewer bytes than JSON, and less of the service's time to read and write each call.
+            .AddMessagePackProtocol(options => options.SerializerOptions = WireMessagePack.Options);
         builder.Services.AddSingleton(_logs);
         var connection = builder.Build();
         // A service that falls silent (frozen, or cut off from us without a word) is given up, and the game told.

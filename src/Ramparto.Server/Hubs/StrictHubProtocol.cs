@@ -3,33 +3,30 @@ using System.Diagnostics.CodeAnalysis;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
-using Microsoft.Extensions.Options;
 using Ramparto.Net.Contract;
 
 namespace Ramparto.Server.Hubs;
 
 /// <summary>
-/// The JSON hub protocol, refusing what this service never expects: a call that does not bind to a
-/// hub method (unknown name, wrong argument count, unreadable or unknown fields) and any streaming.
+/// A hub protocol (JSON or MessagePack) refusing what this service never expects: a call that does not bind
+/// to a hub method (unknown name, wrong argument count, unreadable or unknown fields) and any streaming.
 /// Throwing here closes the connection, which is how SignalR cuts a client off from the protocol.
 /// </summary>
-internal sealed class StrictJsonHubProtocol(IOptions<JsonHubProtocolOptions> options) : IHubProtocol
+internal sealed class StrictHubProtocol(IHubProtocol inner) : IHubProtocol
 {
     private static readonly HashSet<string> KnownMethods = [.. typeof(IRoomServer).GetMethods().Select(m => m.Name)];
 
-    private readonly JsonHubProtocol _inner = new(options);
+    public string Name => inner.Name;
 
-    public string Name => _inner.Name;
+    public int Version => inner.Version;
 
-    public int Version => _inner.Version;
+    public TransferFormat TransferFormat => inner.TransferFormat;
 
-    public TransferFormat TransferFormat => _inner.TransferFormat;
-
-    public bool IsVersionSupported(int version) => _inner.IsVersionSupported(version);
+    public bool IsVersionSupported(int version) => inner.IsVersionSupported(version);
 
     public bool TryParseMessage(ref ReadOnlySequence<byte> input, IInvocationBinder binder, [NotNullWhen(true)] out HubMessage? message)
     {
-        if (!_inner.TryParseMessage(ref input, binder, out message))
+        if (!inner.TryParseMessage(ref input, binder, out message))
             return false;
         return message switch
         {
@@ -39,13 +36,16 @@ internal sealed class StrictJsonHubProtocol(IOptions<JsonHubProtocolOptions> opt
         };
     }
 
-    public void WriteMessage(HubMessage message, IBufferWriter<byte> output) => _inner.WriteMessage(message, output);
+    public void WriteMessage(HubMessage message, IBufferWriter<byte> output) => inner.WriteMessage(message, output);
 
     // Both the name and the binder's message can quote the client at any length: clipped for the log.
     private static string Describe(InvocationBindingFailureMessage failure) =>
         KnownMethods.Contains(failure.Target)
-            ? $"unreadable call of {failure.Target}: {LogText.Clip(failure.BindingFailure.SourceException.Message)}"
+            ? $"unreadable call of {failure.Target}: {LogText.Clip(Innermost(failure.BindingFailure.SourceException).Message)}"
             : $"call of an unknown method {LogText.Clip(failure.Target, WireLimits.MaxCallNameLength)}";
 
-    public ReadOnlyMemory<byte> GetMessageBytes(HubMessage message) => _inner.GetMessageBytes(message);
+    // MessagePack wraps the reason in a generic "failed to deserialize" per level.
+    private static Exception Innermost(Exception e) => e.InnerException is { } inner ? Innermost(inner) : e;
+
+    public ReadOnlyMemory<byte> GetMessageBytes(HubMessage message) => inner.GetMessageBytes(message);
 }
