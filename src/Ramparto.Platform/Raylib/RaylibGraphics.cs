@@ -438,11 +438,16 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         private const int GlOne = 1;
         private bool _unloaded;
         private bool _smooth;
+        private bool _partial;
 
         public int Width => target.Texture.Width;
         public int Height => target.Texture.Height;
 
-        public void BeginDrawing()
+        public void BeginDrawing() => BeginDrawing(null);
+
+        public void BeginDrawing(int x, int y, int width, int height) => BeginDrawing((x, y, width, height));
+
+        private void BeginDrawing((int X, int Y, int Width, int Height)? part)
         {
             // The window's clear must not land in the picture.
             owner.ClearIfPending();
@@ -452,6 +457,13 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             Rlgl.LoadIdentity();
             Rlgl.Ortho(0, Width, 0, Height, 0, 1);
             Rlgl.MatrixMode(MatrixMode.ModelView);
+            if (part is { } p)
+            {
+                // The clear keeps to the clip too; its rows count from the top here, as the picture's do.
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(p.X, p.Y, p.Width, p.Height);
+                _partial = true;
+            }
             ClearBackground(new RlColor(0, 0, 0, 0));
             Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, GlOne, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
             BeginBlendMode(BlendMode.CustomSeparate);
@@ -462,6 +474,12 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         {
             owner._inPicture = false;
             EndBlendMode();
+            if (_partial)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableScissorTest();
+                _partial = false;
+            }
             EndTextureMode();
         }
 
@@ -503,6 +521,9 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             if (!_smooth)
             {
                 SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+                // Resampled at its edges, a picture repeating would blend in its far side; clamped, the software
+                // renderer also keeps to its quick path for plain scaled pictures.
+                SetTextureWrap(target.Texture, TextureWrap.Clamp);
                 _smooth = true;
             }
             var bottomRight = topRight + bottomLeft - topLeft;

@@ -16,6 +16,8 @@ internal sealed class DrawingRecord : IGraphics
     private Vector2[] _moved = new Vector2[64];
     private Vector2 _min;
     private Vector2 _max;
+    private Vector2 _callMin = new(float.MaxValue);
+    private Vector2 _callMax = new(float.MinValue);
 
     private enum Kind : byte
     {
@@ -36,7 +38,7 @@ internal sealed class DrawingRecord : IGraphics
     /// One call: its points in the shared list, up to two colours, a size, the text or texture, and whether
     /// its renderer follows the camera on its own (a parallax layer) instead of keeping its place in the world.
     /// </summary>
-    private readonly record struct Command(Kind Kind, int Start, int Count, Color First, Color Second, float Size, object? Content, bool FollowsCamera);
+    private readonly record struct Command(Kind Kind, int Start, int Count, Color First, Color Second, float Size, object? Content, bool FollowsCamera, Vector2 Min, Vector2 Max);
 
     // How far a point may be from where the camera's move alone would put it: float rounding, far below a pixel.
     private const float MovedTolerance = 0.01f;
@@ -104,6 +106,8 @@ internal sealed class DrawingRecord : IGraphics
         _measure = measure;
         Camera = camera;
         FollowingCamera = false;
+        _callMin = new Vector2(float.MaxValue);
+        _callMax = new Vector2(float.MinValue);
         Width = measure.Width;
         Height = measure.Height;
         _commands.Clear();
@@ -160,6 +164,39 @@ internal sealed class DrawingRecord : IGraphics
             var unmoved = a.Size.Equals(b.Size) && now.SequenceEqual(then);
             if (!unmoved && !Moved(a.Kind, now, then, a.Size, b.Size, move, scale)) return false;
         }
+        return true;
+    }
+
+    /// <summary>
+    /// Whether this record makes the same calls as <paramref name="earlier"/>, under the same camera, some of
+    /// them with other places or colours; <paramref name="changed"/> is then the rectangle of whole pixels
+    /// that those calls covered, before and after, edge fades included. False for records that clip.
+    /// </summary>
+    public bool ChangedWithin(DrawingRecord earlier, out (int X, int Y, int Width, int Height) changed)
+    {
+        changed = default;
+        if (Width != earlier.Width || Height != earlier.Height || Camera != earlier.Camera) return false;
+        if (_commands.Count != earlier._commands.Count || _points.Count != earlier._points.Count) return false;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        var mine = CollectionsMarshal.AsSpan(_commands);
+        var theirs = CollectionsMarshal.AsSpan(earlier._commands);
+        var points = CollectionsMarshal.AsSpan(_points);
+        var earlierPoints = CollectionsMarshal.AsSpan(earlier._points);
+        for (var i = 0; i < mine.Length; i++)
+        {
+            ref readonly var a = ref mine[i];
+            ref readonly var b = ref theirs[i];
+            // A clip of the record's own would undo the one that limits drawing to the change.
+            if (a.Kind is Kind.BeginClip || a.Kind != b.Kind || a.Start != b.Start || a.Count != b.Count) return false;
+            if (SameCall(a, b) && a.Size.Equals(b.Size) && points.Slice(a.Start, a.Count).SequenceEqual(earlierPoints.Slice(b.Start, b.Count))) continue;
+            min = Vector2.Min(min, Vector2.Min(a.Min, b.Min));
+            max = Vector2.Max(max, Vector2.Max(a.Max, b.Max));
+        }
+        if (!(min.X <= max.X && min.Y <= max.Y)) return true;
+        var x0 = (int)MathF.Floor(min.X - EdgeFringe.Width);
+        var y0 = (int)MathF.Floor(min.Y - EdgeFringe.Width);
+        changed = (x0, y0, (int)MathF.Ceiling(max.X + EdgeFringe.Width) - x0, (int)MathF.Ceiling(max.Y + EdgeFringe.Width) - y0);
         return true;
     }
 
@@ -308,13 +345,19 @@ internal sealed class DrawingRecord : IGraphics
         Add(kind, start, first, second, content: content);
     }
 
-    private void Add(Kind kind, int start, Color first, Color second = default, float size = 0f, object? content = null) =>
-        _commands.Add(new Command(kind, start, _points.Count - start, first, second, size, content, FollowingCamera));
+    private void Add(Kind kind, int start, Color first, Color second = default, float size = 0f, object? content = null)
+    {
+        _commands.Add(new Command(kind, start, _points.Count - start, first, second, size, content, FollowingCamera, _callMin, _callMax));
+        _callMin = new Vector2(float.MaxValue);
+        _callMax = new Vector2(float.MinValue);
+    }
 
     private void Include(Vector2 min, Vector2 max)
     {
         _min = Vector2.Min(_min, min);
         _max = Vector2.Max(_max, max);
+        _callMin = Vector2.Min(_callMin, min);
+        _callMax = Vector2.Max(_callMax, max);
     }
 
     // Texts are compared by value (a label rebuilt each frame is the same label); textures by identity.

@@ -55,6 +55,12 @@ public interface IPicture : IDisposable
     /// </summary>
     void BeginDrawing();
 
+    /// <summary>
+    /// As <see cref="BeginDrawing()"/>, but clears only the given rectangle of the picture's pixels and keeps
+    /// drawing inside it until <see cref="EndDrawing"/>: the rest of the picture stays as it was.
+    /// </summary>
+    void BeginDrawing(int x, int y, int width, int height);
+
     void EndDrawing();
 
     /// <summary>

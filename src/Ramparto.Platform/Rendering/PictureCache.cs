@@ -72,6 +72,11 @@ internal sealed class PictureCache : IDisposable
             DrawInPlace();
             return;
         }
+        if (RedrawChange(target, now))
+        {
+            DrawInPlace();
+            return;
+        }
         if (_pictured is not null && _repeats < SettleFrames && now.MovedWithCamera(_pictured, out var move) && DrawMoved(target, now, move)) return;
         // A stretch that stood still a while and changes has most likely changed for good (a tower knocked
         // lower): it goes into the picture at once, not first drawn as it is and then into the picture.
@@ -139,6 +144,36 @@ internal sealed class PictureCache : IDisposable
         // The whole picture, its unused right and bottom included, which is transparent and off the window.
         _picture.DrawMapped(topLeft, topLeft + new Vector2(_picture.Width * scale, 0f), topLeft + new Vector2(0f, _picture.Height * scale), Color.White, opaque);
         return true;
+    }
+
+    /// <summary>
+    /// Where a few of the picture's calls changed in place (a tower knocked lower, a health bar going down),
+    /// draws only the rectangle they cover, before and after, into the picture anew: all the calls still go
+    /// through, but the pixels outside it cost nothing. False where the change is not small or the record no
+    /// longer fits the picture.
+    /// </summary>
+    private bool RedrawChange(IGraphics target, DrawingRecord now)
+    {
+        if (_pictured is null || _picture is null || _width == 0 || _height == 0 || !now.ChangedWithin(_pictured, out var changed)) return false;
+        if ((_x, _y, _width, _height) != ClipToWindow(now.PixelBounds, target, Border)) return false;
+        var part = Intersect(changed, (_x, _y, _width, _height));
+        if ((long)part.Width * part.Height * 2 > (long)_width * _height) return false;
+        _pictured = now;
+        _opaque = now.StartsByCovering(_onWindow.X, _onWindow.Y, _onWindow.Width, _onWindow.Height);
+        if (part.Width == 0 || part.Height == 0) return true;
+        _picture.BeginDrawing(part.X - _x, part.Y - _y, part.Width, part.Height);
+        now.Replay(target, new Vector2(-_x, -_y));
+        _picture.EndDrawing();
+        return true;
+    }
+
+    private static (int X, int Y, int Width, int Height) Intersect((int X, int Y, int Width, int Height) a, (int X, int Y, int Width, int Height) b)
+    {
+        var x = Math.Max(a.X, b.X);
+        var y = Math.Max(a.Y, b.Y);
+        var right = Math.Min(a.X + a.Width, b.X + b.Width);
+        var bottom = Math.Min(a.Y + a.Height, b.Y + b.Height);
+        return (x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
     }
 
     /// <summary>Draws the record into the picture, made or remade big enough; false when the backend keeps none.</summary>

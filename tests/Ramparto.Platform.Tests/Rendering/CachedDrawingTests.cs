@@ -41,8 +41,7 @@ public sealed class CachedDrawingTests
 
     private static readonly Dictionary<string, Action<PictureFixture, SpriteRenderer>> Changes = new()
     {
-        { "moved", (_, r) => r.Transform.Position += new Vector2(0.01f, 0f) },
-        { "tinted", (_, r) => r.Color = new Color(200, 200, 200) },
+        { "moved out past the stretch's bounds", (_, r) => r.Transform.Position += new Vector2(0.5f, 0f) },
         { "another sprite", (_, r) => r.Sprite = OtherBox },
         { "reordered behind the other", (_, r) => r.SortingOrder = -20 },
         { "hidden", (_, r) => r.Enabled = false },
@@ -267,7 +266,7 @@ public sealed class CachedDrawingTests
     }
 
     [Fact]
-    public void A_cached_ui_group_is_drawn_anew_when_its_text_changes()
+    public void A_cached_ui_group_whose_text_changes_has_only_the_text_drawn_anew_into_its_picture()
     {
         using var f = new PictureFixture();
         var canvas = f.Engine.CreateObject("Canvas");
@@ -285,11 +284,42 @@ public sealed class CachedDrawingTests
 
         text.Value = "4 coins";
         f.Frames();
-        Assert.Contains(f.Graphics.Calls, c => c.Kind == "text:4 coins");
 
-        f.Frames();
         Assert.Equal(["picture"], f.Graphics.Calls.Select(c => c.Kind));
-        Assert.Contains(f.Graphics.Pictures[^1].Calls, c => c.Kind == "text:4 coins");
+        var picture = Assert.Single(f.Graphics.Pictures);
+        Assert.Contains(picture.Calls, c => c.Kind == "text:4 coins");
+        Assert.Equal(1, picture.Redraws);
+        // Only the text's box (centred in the card, 7 letters of 10 pixels, a fifth of the size around them, a
+        // pixel for the fades) is cleared and drawn again, in the picture's own pixels.
+        var (x, y, width, height) = Assert.Single(picture.Parts);
+        Assert.InRange(width, 70 + 8, 70 + 12);
+        Assert.InRange(height, 20 + 8, 20 + 12);
+        Assert.InRange(x + width / 2, 1 + 100 - 2, 1 + 100 + 2);
+        Assert.InRange(y + height / 2, 1 + 40 - 2, 1 + 40 + 2);
+    }
+
+    [Theory]
+    [InlineData("tinted")]
+    [InlineData("knocked lower")]
+    public void A_small_change_inside_a_stretch_is_drawn_anew_into_its_picture_alone(string change)
+    {
+        using var f = new PictureFixture();
+        f.Engine.CreateObject("Sky").AddComponent(new ScreenGradient { IsStatic = true, SortingOrder = -20 });
+        var tower = f.AddSprite("Tower", new Vector2(3f, 0f), Box, order: -5, isStatic: true);
+        f.Frames(3);
+        var picture = Assert.Single(f.Graphics.Pictures);
+
+        if (change == "tinted") tower.Color = new Color(200, 200, 200);
+        else tower.Transform.Position += new Vector2(0f, -0.5f);
+        f.Frames();
+
+        // The tower's box before and after, at 72 pixels a unit: x from 640 + 2 * 72 to 640 + 4 * 72, y from
+        // 360 - 1.5 * 72 to 360 + 0.5 * 72 (and 36 lower once knocked), a pixel out for the fades; in the
+        // picture, whose top-left corner is the window's grown by an eighth.
+        var lower = change == "tinted" ? 0 : 36;
+        Assert.Equal([(160 + 784 - 1, 90 + 252 - 1, 144 + 2, 144 + lower + 2)], picture.Parts);
+        Assert.Equal(1, picture.Redraws);
+        Assert.Equal(["opaque picture"], f.Graphics.Calls.Select(c => c.Kind == "picture" && c.Color == Color.Black ? "opaque picture" : c.Kind));
     }
 
     [Fact]

@@ -76,7 +76,20 @@ internal sealed class PictureGraphics : IGraphics
             Assert.False(Disposed, "A disposed picture was drawn into.");
             Assert.Null(owner._drawingInto);
             Calls.Clear();
+            Parts.Clear();
             Redraws++;
+            owner._drawingInto = this;
+        }
+
+        /// <summary>The rectangles drawn anew alone, since the picture was last drawn whole.</summary>
+        public List<(int X, int Y, int Width, int Height)> Parts { get; } = new();
+
+        public void BeginDrawing(int x, int y, int width, int height)
+        {
+            Assert.False(Disposed, "A disposed picture was drawn into.");
+            Assert.Null(owner._drawingInto);
+            Calls.Clear();
+            Parts.Add((x, y, width, height));
             owner._drawingInto = this;
         }
 
