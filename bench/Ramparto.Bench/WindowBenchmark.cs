@@ -98,7 +98,7 @@ internal static partial class WindowBenchmark
             $"{scene}: CPU {Stats.Median(cpu):0.0} ms per frame (pairs: {string.Join(", ", cpu.Select(c => c.ToString("0.0", CultureInfo.InvariantCulture)))}), " +
             $"{fps:0.0} frames per second, {Stats.Median(calls):0} draw calls per frame"));
         // The long runs' last frames are the measured ones.
-        if (steadiness.Count > 0) Console.WriteLine($"  time between frame starts (median / 95th percentile / longest, stutters): {string.Join("; ", steadiness)}");
+        if (steadiness.Count > 0) Console.WriteLine($"  the long runs' last frames, timed in the game: rate held, time between frame starts (median / 95th percentile / longest), stutters: {string.Join("; ", steadiness)}");
         return true;
     }
 
@@ -129,7 +129,9 @@ internal static partial class WindowBenchmark
             return null;
         }
         var times = Times().Match(log);
-        var steadiness = times.Success ? $"{times.Groups[1].Value} / {times.Groups[2].Value} / {times.Groups[3].Value} ms, {times.Groups[4].Value}" : null;
+        var steadiness = times.Success
+            ? string.Create(CultureInfo.InvariantCulture, $"{1000.0 / double.Parse(times.Groups[1].Value, CultureInfo.InvariantCulture):0.0} fps, {times.Groups[2].Value} / {times.Groups[3].Value} / {times.Groups[4].Value} ms, {times.Groups[5].Value}")
+            : null;
         return new RunFigures(cpuSeconds, wallSeconds, long.Parse(drew.Groups[2].Value, CultureInfo.InvariantCulture), steadiness);
     }
 
@@ -157,7 +159,7 @@ internal static partial class WindowBenchmark
     [GeneratedRegex(@"Drew (\d+) frames with (\d+) draw calls")]
     private static partial Regex Drew();
 
-    [GeneratedRegex(@"Frame times over the last \d+ frames: median ([\d.]+) ms, 95th percentile ([\d.]+) ms, longest ([\d.]+) ms; (\d+) longer than")]
+    [GeneratedRegex(@"Frame times over the last \d+ frames: mean ([\d.]+) ms, median ([\d.]+) ms, 95th percentile ([\d.]+) ms, longest ([\d.]+) ms; (\d+) longer than")]
     private static partial Regex Times();
 
     /// <summary>The built game as its own process; the log is both output streams.</summary>

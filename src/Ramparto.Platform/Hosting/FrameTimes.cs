@@ -2,7 +2,7 @@ namespace Ramparto.Platform.Hosting;
 
 /// <summary>
 /// The times between the starts of the last <see cref="Capacity"/> frames, for a summary of how steadily
-/// a run kept its rate: the median, the 95th percentile, the longest, and how many overran a budget.
+/// a run kept its rate: the mean, the median, the 95th percentile, the longest, and how many overran a budget.
 /// Keeping them costs a fixed buffer and nothing per frame.
 /// </summary>
 public sealed class FrameTimes
@@ -23,17 +23,19 @@ public sealed class FrameTimes
         _count = Math.Min(_count + 1, Capacity);
     }
 
-    /// <summary>The median, 95th percentile and longest of the frames kept, and how many took longer than <paramref name="budgetMs"/>; zeros when none were.</summary>
-    public (double Median, double P95, double Max, int Over) Summary(double budgetMs)
+    /// <summary>The mean, median, 95th percentile and longest of the frames kept, and how many took longer than <paramref name="budgetMs"/>; zeros when none were.</summary>
+    public (double Mean, double Median, double P95, double Max, int Over) Summary(double budgetMs)
     {
         if (_count == 0) return default;
         var sorted = _ms.AsSpan(0, _count).ToArray();
         Array.Sort(sorted);
         var over = 0;
+        var sum = 0.0;
         foreach (var ms in sorted)
         {
+            sum += ms;
             if (ms > budgetMs) over++;
         }
-        return (sorted[(_count - 1) / 2], sorted[(int)Math.Ceiling(0.95 * _count) - 1], sorted[^1], over);
+        return (sum / _count, sorted[(_count - 1) / 2], sorted[(int)Math.Ceiling(0.95 * _count) - 1], sorted[^1], over);
     }
 }

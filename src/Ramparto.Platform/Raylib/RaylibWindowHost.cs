@@ -150,9 +150,9 @@ public sealed class RaylibWindowHost : Host
                 drawn.Frames, drawn.DrawCalls, drawn.DrawCalls / (double)drawn.Frames);
             // A frame half as long again as the rate allows shows as a stutter.
             var late = 1.5 * 1000.0 / (_appliedPolicy?.Fps ?? DefaultFrameRate);
-            var (median, p95, max, over) = _frameTimes.Summary(late);
-            Log.LogInformation("Frame times over the last {Count} frames: median {Median:0.0} ms, 95th percentile {P95:0.0} ms, longest {Max:0.0} ms; {Over} longer than {Late:0.0} ms",
-                _frameTimes.Count, median, p95, max, over, late);
+            var (mean, median, p95, max, over) = _frameTimes.Summary(late);
+            Log.LogInformation("Frame times over the last {Count} frames: mean {Mean:0.00} ms, median {Median:0.0} ms, 95th percentile {P95:0.0} ms, longest {Max:0.0} ms; {Over} longer than {Late:0.0} ms",
+                _frameTimes.Count, mean, median, p95, max, over, late);
         }
         _graphics?.Dispose();
         if (IsWindowReady())
