@@ -42,6 +42,8 @@ public sealed class DuelTuning
         OpponentRise = towers.Number("opponentRise", min: 0f);
         ChangeValue = towers.Number("changeValue", min: 0.01f);
         MaxHeight = towers.Number("maxHeight", max: PlatformHeight - ChangeValue);
+        SinglePlayerChangeValue = towers.Number("singlePlayerChangeValue", min: 0.01f);
+        SinglePlayerMaxHeight = towers.Number("singlePlayerMaxHeight", max: PlatformHeight - SinglePlayerChangeValue);
         HitLowersThrowersTower = towers.Flag("hitLowersThrowersTower");
 
         var match = file.Object("match");
@@ -56,7 +58,7 @@ public sealed class DuelTuning
         MinPower = aiming.Number("minPower", min: 0f, max: MaxPower);
         PowerMultiplier = aiming.Number("powerMultiplier", min: 0.01f);
         file.RejectUnknown("players", "speechBubbleTexts", "gravity", "cameraSize", "towers", "match", "aiming");
-        towers.RejectUnknown("spacing", "platformHeight", "opponentRise", "changeValue", "maxHeight", "hitLowersThrowersTower");
+        towers.RejectUnknown("spacing", "platformHeight", "opponentRise", "changeValue", "maxHeight", "singlePlayerChangeValue", "singlePlayerMaxHeight", "hitLowersThrowersTower");
         match.RejectUnknown("roundWaitTime", "slowMoTime", "maxRound");
         aiming.RejectUnknown("lineResolution", "minPower", "maxPower", "powerMultiplier");
         players.RejectUnknown("local", "ai");
@@ -80,11 +82,17 @@ public sealed class DuelTuning
     /// <summary>How much higher the computer opponent's platform stands than the player's.</summary>
     public float OpponentRise { get; }
 
-    /// <summary>How far one hit lowers a platform.</summary>
+    /// <summary>How far one hit lowers a platform online.</summary>
     public float ChangeValue { get; }
 
-    /// <summary>The floor a lowered platform stays above (the computer opponent's: this plus <see cref="OpponentRise"/>).</summary>
+    /// <summary>The floor a lowered platform stays above online.</summary>
     public float MaxHeight { get; }
+
+    /// <summary>How far one hit lowers a platform in a single-player match.</summary>
+    public float SinglePlayerChangeValue { get; }
+
+    /// <summary>The floor a lowered platform stays above in a single-player match (the computer opponent's: this plus <see cref="OpponentRise"/>).</summary>
+    public float SinglePlayerMaxHeight { get; }
 
     /// <summary>
     /// In a single-player match, whether a hit lowers the tower of the fighter who threw it rather than the

@@ -50,7 +50,8 @@ public class TowerTests
         towers.DecreasePlatformHeight(rig.Opponent.playerID, 1f);
         rig.Frames(60);
         var (mySteps, opponentSteps) = tuning.HitLowersThrowersTower ? (2, 1) : (1, 2);
-        AssertStanding(tuning.PlatformHeight - mySteps * tuning.ChangeValue, tuning.PlatformHeight + tuning.OpponentRise - opponentSteps * tuning.ChangeValue);
+        var step = tuning.SinglePlayerChangeValue;
+        AssertStanding(tuning.PlatformHeight - mySteps * step, tuning.PlatformHeight + tuning.OpponentRise - opponentSteps * step);
 
         towers.ResetHeights();
         rig.Frames(30);

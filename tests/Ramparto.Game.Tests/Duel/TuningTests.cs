@@ -26,6 +26,7 @@ public class TuningTests
     [InlineData("\"maxRound\": 3", "\"maxRound\": 3, \"rounds\": 2", "match.rounds")]
     [InlineData("\"roundWaitTime\": 3", "\"roundWaitTime\": 2.5", "match.roundWaitTime")]
     [InlineData("\"maxHeight\": -2.55", "\"maxHeight\": 0", "towers.maxHeight")]
+    [InlineData("\"singlePlayerMaxHeight\": -3.55", "\"singlePlayerMaxHeight\": -2.1", "towers.singlePlayerMaxHeight")]
     [InlineData("\"opponentRise\": ", "\"opponentRise\": -", "towers.opponentRise")]
     [InlineData("\"hitLowersThrowersTower\": true", "\"hitLowersThrowersTower\": \"true\"", "towers.hitLowersThrowersTower")]
     [InlineData("\"skinID\": 0,\n      \"health\"", "\"skin\": 0,\n      \"health\"", "players.local")]
