@@ -61,6 +61,11 @@ internal sealed class NodeHeartbeat(
                     ServerLog.HeartbeatFailed(log, e.Message);
                 failing = true;
             }
+            catch (RoomBusyException busy)
+            {
+                // A room too busy to be counted: the node stays unlisted and tries again on the next beat.
+                ServerLog.RoomBusy(log, busy.RoomName, "restore");
+            }
         }
         while (await Tick(timer, stoppingToken));
     }
