@@ -41,7 +41,7 @@ internal static class WindowFloor
             BeginDrawing();
             if (copy)
             {
-                PictureTarget.CopyToWindow(picture, 0, 0, width, height, GetRenderHeight());
+                PictureTarget.CopyToWindow(picture, 0, 0, 0, 0, width, height, GetRenderHeight());
             }
             else
             {

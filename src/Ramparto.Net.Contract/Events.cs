@@ -64,7 +64,7 @@ public enum ErrorCode
     /// <summary>The room did not answer in time; the request was not carried out.</summary>
     ServiceBusy = 7,
 
-    /// <summary>The seat was not claimed in time, or was already claimed; the place has gone back to the pool.</summary>
+    /// <summary>The seat is no longer held: it was not claimed in time, was claimed already, or its room has closed. The client searches again.</summary>
     ReservationExpired = 8,
 
     /// <summary>The shared room directory cannot be reached; rooms already running go on.</summary>

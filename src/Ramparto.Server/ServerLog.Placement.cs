@@ -1,5 +1,4 @@
 using Ramparto.Net.Contract;
-using Ramparto.Server.Rooms;
 
 namespace Ramparto.Server;
 
@@ -11,8 +10,8 @@ internal static partial class ServerLog
     [LoggerMessage(31, LogLevel.Warning, "Room {Room} was listed for this node but is not here; dropped from the directory")]
     public static partial void StaleRoom(ILogger logger, string room);
 
-    [LoggerMessage(32, LogLevel.Warning, "The directory was not told that room {Room} {Outcome}: {Reason}")]
-    public static partial void DirectoryNotTold(ILogger logger, string room, LeaveOutcome outcome, string reason);
+    [LoggerMessage(32, LogLevel.Warning, "The directory was not told that room {Room} {Change}; it is told once it answers: {Reason}")]
+    public static partial void DirectoryNotTold(ILogger logger, string room, string change, string reason);
 
     [LoggerMessage(33, LogLevel.Information, "Node {Node} joined the room directory at {Redis}; clients reach it at {PublicUrl}")]
     public static partial void NodeJoined(ILogger logger, string node, string redis, string publicUrl);
@@ -25,6 +24,12 @@ internal static partial class ServerLog
 
     [LoggerMessage(36, LogLevel.Warning, "The room directory had lost this node; {Rooms} rooms put back")]
     public static partial void RoomsRestored(ILogger logger, int rooms);
+
+    [LoggerMessage(41, LogLevel.Information, "The room directory was told {Changes} changes it missed (places freed, rooms closed)")]
+    public static partial void UntoldTold(ILogger logger, int changes);
+
+    [LoggerMessage(42, LogLevel.Warning, "{Nodes} nodes listed at this node's address {PublicUrl} were earlier runs of it and are dropped from the directory with their rooms")]
+    public static partial void PredecessorsDropped(ILogger logger, long nodes, string publicUrl);
 
     [LoggerMessage(37, LogLevel.Information, "Draining: no new rooms here; {Rooms} rooms may run for up to {Deadline} s")]
     public static partial void DrainStarted(ILogger logger, int rooms, double deadline);

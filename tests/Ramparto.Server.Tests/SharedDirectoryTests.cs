@@ -199,6 +199,134 @@ public sealed class SharedDirectoryTests
     }
 
     [Fact]
+    public async Task PlacesFreedAndRoomsClosedWhileRedisWasOutOfReachReachTheDirectoryOnceItIsBack()
+    {
+        await using var redis = await RedisProcess.StartAsync();
+        // Long-lived entries: an outage that got the node taken for dead would have its rooms put back anyway.
+        await using var a = await ServiceHost.StartAsync(Node(redis, "--NodeLifetimeSeconds", "60"));
+        var (_, _, bob, _) = await a.PairAsync("Match");
+        var dan = await a.ConnectAsync("Dan,0");
+        await dan.CreateAsync("Solo");
+        await dan.Next<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined));
+
+        await redis.CutOffAsync();
+        await bob.LeaveAsync(becomeInactive: false);
+        await dan.LeaveAsync(becomeInactive: false);
+        Assert.Equal(2, a.Logs.Entries.Count(e => e.Message.StartsWith("The directory was not told", StringComparison.Ordinal)));
+        redis.Reconnectable();
+
+        // The closed room's name is free again, and the freed place is offered: once, so the room is full after.
+        var hidden = new RoomOptions(IsOpen: true, IsVisible: false);
+        await EventuallyAsync(a, async client =>
+        {
+            await client.CreateAsync("Solo", hidden);
+            return (await client.NextAny()).Payload is RoomJoinedMessage;
+        });
+        await EventuallyAsync(a, async client =>
+        {
+            await client.JoinRandomAsync();
+            var (_, answer) = await client.NextAny();
+            if (answer is not RoomJoinedMessage joined)
+                return false;
+            Assert.Equal(("Match", 2), (joined.RoomName, joined.ActorNumber));
+            return true;
+        });
+        var eve = await a.ConnectAsync("Eve,0");
+        await eve.JoinRandomAsync();
+        await eve.NextFailure(Operation.JoinRandomRoom, ErrorCode.NoRandomMatchFound);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ASeatInARoomItsNodeNoLongerHoldsIsRefusedAtOnceAndTheRoomLeavesTheDirectory(bool searchOnTheRoomsNode)
+    {
+        await using var redis = await RedisProcess.StartAsync();
+        // The closed room stays listed until the node tells the directory, on its next heartbeat: here, not within
+        // the test. Reservations that hold their place for long make waiting for a seat's room to open far longer
+        // than the test's patience.
+        string[] slow = ["--ReservationSeconds", "120"];
+        await using var a = await ServiceHost.StartAsync(Node(redis, [.. slow, "--HeartbeatSeconds", "60", "--NodeLifetimeSeconds", "180"]));
+        await using var b = await ServiceHost.StartAsync(Node(redis, slow));
+        var ann = await a.ConnectAsync("Ann,1");
+        await ann.CreateAsync("Gone");
+        await ann.Next<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined));
+        await redis.CutOffAsync();
+        await ann.LeaveAsync(becomeInactive: false);
+        redis.Reconnectable();
+        await DirectoryProbe.WaitUntilReachedAsync(a.BaseUrl, TestClient.Patience);
+        await b.WaitUntil(ready: true);
+
+        // Refused within the test's patience: the node does not wait for the room to open.
+        var cal = await (searchOnTheRoomsNode ? a : b).ConnectAsync("Cal,2");
+        await cal.JoinRandomAsync().WaitAsync(TestClient.Patience);
+        if (!searchOnTheRoomsNode)
+        {
+            var seat = await cal.Next<SeatReservation>(nameof(IRoomClient.SeatReserved));
+            var calThere = await b.TrackAsync(TestClient.ConnectAsync(seat.NodeUrl, "Cal,2"));
+            await calThere.ClaimAsync(seat.Token).WaitAsync(TestClient.Patience);
+            await calThere.NextFailure(Operation.ClaimSeat, ErrorCode.ReservationExpired);
+            await cal.JoinRandomAsync();
+        }
+        await cal.NextFailure(Operation.JoinRandomRoom, ErrorCode.NoRandomMatchFound);
+        await cal.CreateAsync("Gone");
+        Assert.True((await cal.Next<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined))).Created);
+        Assert.Contains(a.Logs.Entries, e => e.Message.Contains("Room Gone was listed for this node but is not here", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ANodeRestartedAtItsAddressDropsTheRoomsOfItsEarlierRunAtOnce()
+    {
+        await using var redis = await RedisProcess.StartAsync();
+        var url = $"http://127.0.0.1:{FreePort()}";
+        // Left to lapse, the first run's entry would outlive the test.
+        string[] node = Node(redis, "--urls", url, "--NodeLifetimeSeconds", "60");
+        await using var first = await NodeProcess.StartAsync(typeof(RoomService).Assembly.Location, node);
+        await using var b = await ServiceHost.StartAsync(Node(redis));
+        var ann = await b.TrackAsync(TestClient.ConnectAsync(url, "Ann,1"));
+        await ann.CreateAsync("Old");
+        await ann.Next<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined));
+        await first.KillAsync();
+        await ann.Closed.WaitAsync(TestClient.Patience);
+
+        await using var second = await NodeProcess.StartAsync(typeof(RoomService).Assembly.Location, node);
+        await WaitReadyAsync(url);
+        var cal = await b.ConnectAsync("Cal,2");
+        await cal.JoinRandomAsync();
+        await cal.NextFailure(Operation.JoinRandomRoom, ErrorCode.NoRandomMatchFound);
+        await cal.CreateAsync("Old");
+        Assert.True((await cal.Next<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined))).Created);
+    }
+
+    [Fact]
+    public async Task ADrainingNodeWhoseStopTheDirectoryMissedLeavesItOnItsNextHeartbeat()
+    {
+        await using var redis = await RedisProcess.StartAsync();
+        await using var a = await ServiceHost.StartAsync(Node(redis, "--drain-deadline", "30", "--NodeLifetimeSeconds", "60"));
+        await using var b = await ServiceHost.StartAsync(Node(redis));
+        var ann = await a.ConnectAsync("Ann,1");
+        await ann.CreateAsync("Waiting");
+        await ann.Next<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined));
+
+        await redis.CutOffAsync();
+        var stopping = a.StopAsync();
+        await a.Logs.WaitForAsync(e => e.Category.EndsWith(nameof(Placement.NodeDrain), StringComparison.Ordinal) && e.Level == LogLevel.Error);
+        await a.Logs.WaitForAsync(e => e.Category.EndsWith(nameof(Placement.NodeHeartbeat), StringComparison.Ordinal) && e.Level == LogLevel.Error);
+        redis.Reconnectable();
+        await a.Logs.WaitForAsync(e => e.Message == "The room directory answers again");
+        await b.WaitUntil(ready: true);
+
+        var cal = await b.ConnectAsync("Cal,2");
+        await cal.JoinRandomAsync();
+        await cal.NextFailure(Operation.JoinRandomRoom, ErrorCode.NoRandomMatchFound);
+        await cal.CreateAsync("Elsewhere");
+        Assert.True((await cal.Next<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined))).Created);
+        Assert.False(stopping.IsCompleted);
+        await ann.LeaveAsync(becomeInactive: false);
+        await stopping.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
+    [Fact]
     public async Task ANodeOnEveryInterfaceWithNoPublicAddressStopsAndSaysWhy()
     {
         await using var redis = await RedisProcess.StartAsync();
@@ -216,6 +344,35 @@ public sealed class SharedDirectoryTests
 
         Assert.Contains(logs.Entries, e => e.Level == LogLevel.Critical && e.Message.Contains("--public-url", StringComparison.Ordinal));
         await app.StopAsync();
+    }
+
+    /// <summary>Tries <paramref name="attempt"/> with a fresh client of <paramref name="host"/> until it succeeds: the directory is told what it missed on a heartbeat.</summary>
+    private static async Task EventuallyAsync(ServiceHost host, Func<TestClient, Task<bool>> attempt)
+    {
+        var waited = Stopwatch.StartNew();
+        while (!await attempt(await host.ConnectAsync("Fay,2")))
+        {
+            Assert.True(waited.Elapsed < TestClient.Patience, $"Not so within {TestClient.Patience.TotalSeconds} s");
+            await Task.Delay(100);
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    private static async Task WaitReadyAsync(string url)
+    {
+        using var http = new HttpClient();
+        var waited = Stopwatch.StartNew();
+        while (!(await http.GetAsync(url + RoomRoutes.Ready)).IsSuccessStatusCode)
+        {
+            Assert.True(waited.Elapsed < TestClient.Patience, $"{url} did not become ready");
+            await Task.Delay(50);
+        }
     }
 
     /// <summary>A search as the game runs it: a random join, then join-or-create, following a reservation to its node.</summary>

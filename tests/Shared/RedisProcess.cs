@@ -7,7 +7,8 @@ namespace Ramparto.Tests.Shared;
 /// <summary>
 /// A redis-server of the test's own, on a unix socket in a fresh folder, so it can neither meet another
 /// test's Redis nor anyone else's. <see cref="StopAsync"/> ends it; <see cref="StartAgainAsync"/> brings
-/// it back on the same socket, empty.
+/// it back on the same socket, empty. <see cref="CutOffAsync"/> and <see cref="Reconnectable"/> are a
+/// network fault instead: its clients lose it for a while, and it keeps its data.
 /// </summary>
 public sealed class RedisProcess : IAsyncDisposable
 {
@@ -66,6 +67,24 @@ public sealed class RedisProcess : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Drops every client's connection and takes the socket out of reach (the server keeps listening on
+    /// it under another name), so that nobody can connect until <see cref="Reconnectable"/>.
+    /// </summary>
+    public async Task CutOffAsync()
+    {
+        File.Move(Socket, Away);
+        foreach (var kind in new[] { "normal", "pubsub" })
+        {
+            var answer = await CommandAsync(Away, $"CLIENT KILL TYPE {kind}");
+            if (!answer.StartsWith(':'))
+                throw new InvalidOperationException($"redis-server did not drop its {kind} clients: {answer.Trim()}");
+        }
+    }
+
+    /// <summary>Puts the socket back where clients look for it.</summary>
+    public void Reconnectable() => File.Move(Away, Socket);
+
     /// <summary>Ends this Redis at once, as a crash would.</summary>
     public async Task StopAsync()
     {
@@ -84,22 +103,30 @@ public sealed class RedisProcess : IAsyncDisposable
         Directory.Delete(_folder, recursive: true);
     }
 
+    private string Away => Socket + ".away";
+
     private async Task<bool> AnswersAsync()
     {
         if (!File.Exists(Socket))
             return false;
         try
         {
-            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            await socket.ConnectAsync(new UnixDomainSocketEndPoint(Socket));
-            await socket.SendAsync(Encoding.ASCII.GetBytes("PING\r\n"));
-            var buffer = new byte[16];
-            var read = await socket.ReceiveAsync(buffer);
-            return Encoding.ASCII.GetString(buffer, 0, read).StartsWith("+PONG", StringComparison.Ordinal);
+            return (await CommandAsync(Socket, "PING")).StartsWith("+PONG", StringComparison.Ordinal);
         }
         catch (SocketException)
         {
             return false;
         }
+    }
+
+    // One inline command; the answer's first line is all the callers read.
+    private static async Task<string> CommandAsync(string path, string command)
+    {
+        using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        await socket.ConnectAsync(new UnixDomainSocketEndPoint(path));
+        await socket.SendAsync(Encoding.ASCII.GetBytes(command + "\r\n"));
+        var buffer = new byte[256];
+        var read = await socket.ReceiveAsync(buffer);
+        return Encoding.ASCII.GetString(buffer, 0, read);
     }
 }

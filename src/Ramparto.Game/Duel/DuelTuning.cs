@@ -42,6 +42,9 @@ public sealed class DuelTuning
         OpponentRise = towers.Number("opponentRise", min: 0f);
         ChangeValue = towers.Number("changeValue", min: 0.01f);
         MaxHeight = towers.Number("maxHeight", max: PlatformHeight - ChangeValue);
+        SinglePlayerChangeValue = towers.Number("singlePlayerChangeValue", min: 0.01f);
+        SinglePlayerMaxHeight = towers.Number("singlePlayerMaxHeight", max: PlatformHeight - SinglePlayerChangeValue);
+        HitLowersThrowersTower = towers.Flag("hitLowersThrowersTower");
 
         var match = file.Object("match");
         // The countdown counts whole seconds down to exactly zero.
@@ -55,7 +58,7 @@ public sealed class DuelTuning
         MinPower = aiming.Number("minPower", min: 0f, max: MaxPower);
         PowerMultiplier = aiming.Number("powerMultiplier", min: 0.01f);
         file.RejectUnknown("players", "speechBubbleTexts", "gravity", "cameraSize", "towers", "match", "aiming");
-        towers.RejectUnknown("spacing", "platformHeight", "opponentRise", "changeValue", "maxHeight");
+        towers.RejectUnknown("spacing", "platformHeight", "opponentRise", "changeValue", "maxHeight", "singlePlayerChangeValue", "singlePlayerMaxHeight", "hitLowersThrowersTower");
         match.RejectUnknown("roundWaitTime", "slowMoTime", "maxRound");
         aiming.RejectUnknown("lineResolution", "minPower", "maxPower", "powerMultiplier");
         players.RejectUnknown("local", "ai");
@@ -79,11 +82,23 @@ public sealed class DuelTuning
     /// <summary>How much higher the computer opponent's platform stands than the player's.</summary>
     public float OpponentRise { get; }
 
-    /// <summary>How far one hit lowers a platform.</summary>
+    /// <summary>How far one hit lowers a platform online.</summary>
     public float ChangeValue { get; }
 
-    /// <summary>The floor a lowered platform stays above (the computer opponent's: this plus <see cref="OpponentRise"/>).</summary>
+    /// <summary>The floor a lowered platform stays above online.</summary>
     public float MaxHeight { get; }
+
+    /// <summary>How far one hit lowers a platform in a single-player match.</summary>
+    public float SinglePlayerChangeValue { get; }
+
+    /// <summary>The floor a lowered platform stays above in a single-player match (the computer opponent's: this plus <see cref="OpponentRise"/>).</summary>
+    public float SinglePlayerMaxHeight { get; }
+
+    /// <summary>
+    /// In a single-player match, whether a hit lowers the tower of the fighter who threw it rather than the
+    /// struck fighter's. Online a hit always lowers the struck fighter's.
+    /// </summary>
+    public bool HitLowersThrowersTower { get; }
 
     public float RoundWaitTime { get; }
     public float SlowMoTime { get; }
@@ -136,10 +151,12 @@ public sealed class DuelTuning
         private InvalidOperationException Fault(string name, string need) =>
             new($"The tuning file {path} needs \"{prefix}{name}\": {need}.");
 
-        private JsonElement Member(string name, JsonValueKind kind, string need)
+        private JsonElement Member(string name, JsonValueKind kind, string need) => Member(name, need, kind);
+
+        private JsonElement Member(string name, string need, params JsonValueKind[] kinds)
         {
             if (element.ValueKind != JsonValueKind.Object) throw new InvalidOperationException($"The tuning file {path} needs an object at \"{prefix.TrimEnd('.')}\".");
-            return element.TryGetProperty(name, out var value) && value.ValueKind == kind ? value : throw Fault(name, need);
+            return element.TryGetProperty(name, out var value) && Array.IndexOf(kinds, value.ValueKind) >= 0 ? value : throw Fault(name, need);
         }
 
         public Section Object(string name) => new(Member(name, JsonValueKind.Object, "an object"), path, prefix + name + ".");
@@ -150,6 +167,8 @@ public sealed class DuelTuning
             var value = Member(name, JsonValueKind.Number, need).GetSingle();
             return float.IsFinite(value) && value >= min && value <= max ? value : throw Fault(name, need);
         }
+
+        public bool Flag(string name) => Member(name, "true or false", JsonValueKind.True, JsonValueKind.False).GetBoolean();
 
         public int WholeNumber(string name, int min)
         {

@@ -45,17 +45,23 @@ public static class GamePlayScene
         // The computer's tower stands taller, which shapes how its throws fall; two players online (in a
         // room, not offline) meet on level towers. A match booted straight into is the computer's.
         var network = scene.Engine.Network;
-        var rise = !network.OfflineMode && network.State == NetworkClientState.InRoom ? 0f : tuning.OpponentRise;
+        var online = !network.OfflineMode && network.State == NetworkClientState.InRoom;
+        var rise = online ? 0f : tuning.OpponentRise;
         var leftTower = Tower(scene, "Left Tower", -towerX, tuning.PlatformHeight);
         var rightTower = Tower(scene, "Right Tower", towerX, tuning.PlatformHeight + rise);
         // Hits lower and rounds put back the whole towers, which stand on the ground at the same height
         // whatever their own, so a reset to the first one's starting height keeps each tower's height.
-        // A hit on fighter 0 lowers entry 1, so entry 1 is fighter 0's (left) tower.
+        // A hit on fighter 0 lowers entry 1, a hit on fighter 1 entry 0. Online (both peers build the same
+        // arena) entry 1 is fighter 0's (left) tower: a hit lowers the struck fighter's tower. Against the
+        // computer the tuning may turn them round, so that a hit lowers the thrower's, and give the steps a
+        // size of their own: its aim drifts with the hits, and this way the towers' steps offset the drift
+        // rather than add to it.
+        var throwerSinks = !online && tuning.HitLowersThrowersTower;
         scene.CreateObject("Towers").AddComponent(new TowerController
         {
-            platforms = [rightTower.Transform, leftTower.Transform],
-            changeValue = tuning.ChangeValue,
-            maxHeight = tuning.MaxHeight - tuning.PlatformHeight + ArenaArt.GroundLevel,
+            platforms = throwerSinks ? [leftTower.Transform, rightTower.Transform] : [rightTower.Transform, leftTower.Transform],
+            changeValue = online ? tuning.ChangeValue : tuning.SinglePlayerChangeValue,
+            maxHeight = (online ? tuning.MaxHeight : tuning.SinglePlayerMaxHeight) - tuning.PlatformHeight + ArenaArt.GroundLevel,
         });
 
         var leftStart = scene.CreateObject("Start Point 0", new Vector2(-towerX, tuning.PlatformHeight + StartGap));

@@ -47,16 +47,16 @@ internal static unsafe partial class PictureTarget
     }
 
     /// <summary>
-    /// Copies the target's top-left <paramref name="width"/> × <paramref name="height"/> pixels to the window
-    /// at (x, y), replacing what is there. The batch must have been drawn first.
+    /// Copies the target's <paramref name="width"/> × <paramref name="height"/> pixels from (sourceX, sourceY)
+    /// to the window at (x, y), replacing what is there. The batch must have been drawn first.
     /// </summary>
-    public static void CopyToWindow(RenderTexture2D target, int x, int y, int width, int height, int windowHeight)
+    public static void CopyToWindow(RenderTexture2D target, int sourceX, int sourceY, int x, int y, int width, int height, int windowHeight)
     {
         Rlgl.BindFramebuffer(GlReadFramebuffer, target.Id);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
         // The target's first row is its top; the window's rows count from the bottom, so the copy turns it
         // over, which in memory, where both keep their top row first, is no turn at all.
-        BlitFramebuffer(0, 0, width, height, x, windowHeight - y, x + width, windowHeight - y - height, GlColorBufferBit);
+        BlitFramebuffer(sourceX, sourceY, sourceX + width, sourceY + height, x, windowHeight - y, x + width, windowHeight - y - height, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
     }
 

@@ -438,11 +438,16 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         private const int GlOne = 1;
         private bool _unloaded;
         private bool _smooth;
+        private bool _partial;
 
         public int Width => target.Texture.Width;
         public int Height => target.Texture.Height;
 
-        public void BeginDrawing()
+        public void BeginDrawing() => BeginDrawing(null);
+
+        public void BeginDrawing(int x, int y, int width, int height) => BeginDrawing((x, y, width, height));
+
+        private void BeginDrawing((int X, int Y, int Width, int Height)? part)
         {
             // The window's clear must not land in the picture.
             owner.ClearIfPending();
@@ -452,6 +457,13 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             Rlgl.LoadIdentity();
             Rlgl.Ortho(0, Width, 0, Height, 0, 1);
             Rlgl.MatrixMode(MatrixMode.ModelView);
+            if (part is { } p)
+            {
+                // The clear keeps to the clip too; its rows count from the top here, as the picture's do.
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(p.X, p.Y, p.Width, p.Height);
+                _partial = true;
+            }
             ClearBackground(new RlColor(0, 0, 0, 0));
             Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, GlOne, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
             BeginBlendMode(BlendMode.CustomSeparate);
@@ -462,10 +474,16 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         {
             owner._inPicture = false;
             EndBlendMode();
+            if (_partial)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableScissorTest();
+                _partial = false;
+            }
             EndTextureMode();
         }
 
-        public void Draw(int x, int y, int width, int height, bool opaque)
+        public void Draw(int sourceX, int sourceY, int x, int y, int width, int height, bool opaque)
         {
             if (width <= 0 || height <= 0) return;
             var hidesWindow = opaque && x <= 0 && y <= 0 && x + width >= GetScreenWidth() && y + height >= GetScreenHeight();
@@ -480,14 +498,14 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
                 // Pixels are copied one to one: not where the window's pixels are not its drawing units (high DPI).
                 if (!owner._inPicture && !owner._clipped && GetRenderWidth() == GetScreenWidth() && GetRenderHeight() == GetScreenHeight())
                 {
-                    PictureTarget.CopyToWindow(target, x, y, width, height, GetRenderHeight());
+                    PictureTarget.CopyToWindow(target, sourceX, sourceY, x, y, width, height, GetRenderHeight());
                     return;
                 }
                 Rlgl.DisableColorBlend();
             }
             else BeginBlendMode(BlendMode.AlphaPremultiply);
             BeginShaderMode(owner._texelOnly);
-            DrawTexturePro(target.Texture, new Rectangle(0, 0, width, height),
+            DrawTexturePro(target.Texture, new Rectangle(sourceX, sourceY, width, height),
                 new Rectangle(x, y, width, height), Vector2.Zero, 0f, RlColor.White);
             if (opaque)
             {
@@ -497,19 +515,34 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             else EndBlendMode();
         }
 
-        public void DrawMapped(Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Color tint)
+        public void DrawMapped(Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Color tint, bool opaque = false)
         {
             if (tint.A == 0) return;
             if (!_smooth)
             {
                 SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+                // Resampled at its edges, a picture repeating would blend in its far side; clamped, the software
+                // renderer also keeps to its quick path for plain scaled pictures.
+                SetTextureWrap(target.Texture, TextureWrap.Clamp);
                 _smooth = true;
             }
-            owner.ClearIfPending();
-            owner.DrawCalls++;
-            EndShaderMode();
             var bottomRight = topRight + bottomLeft - topLeft;
-            BeginBlendMode(BlendMode.AlphaPremultiply);
+            opaque &= tint.A == 255;
+            var hidesWindow = opaque && !owner._inPicture && topLeft.Y == topRight.Y && topLeft.X == bottomLeft.X
+                && topLeft.X <= 0f && topLeft.Y <= 0f && bottomRight.X >= GetScreenWidth() && bottomRight.Y >= GetScreenHeight();
+            if (hidesWindow) owner._pendingClear = null;
+            else owner.ClearIfPending();
+            owner.DrawCalls++;
+            // Untinted, the texel alone is the colour; opaque, it replaces what is below without blending, which
+            // a software renderer pays for per pixel.
+            if (tint == Color.White) BeginShaderMode(owner._texelOnly);
+            else EndShaderMode();
+            if (opaque)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+            }
+            else BeginBlendMode(BlendMode.AlphaPremultiply);
             Rlgl.SetTexture(target.Texture.Id);
             Rlgl.Begin(DrawMode.Quads);
             // The picture's colours are premultiplied, so the tint is too.
@@ -524,7 +557,12 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             Vertex(topRight);
             Rlgl.End();
             Rlgl.SetTexture(0);
-            if (owner._inPicture) BeginBlendMode(BlendMode.CustomSeparate);
+            if (opaque)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
+            else if (owner._inPicture) BeginBlendMode(BlendMode.CustomSeparate);
             else EndBlendMode();
         }
 

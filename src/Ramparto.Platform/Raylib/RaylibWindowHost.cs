@@ -28,6 +28,7 @@ public sealed class RaylibWindowHost : Host
 
     private readonly string? _screenshotPath;
     private readonly Stopwatch _clock = new();
+    private readonly FramePacer _pacer = new();
     private RaylibGraphics? _graphics;
     private RaylibAudio? _audio;
     private RaylibInput? _input;
@@ -123,6 +124,8 @@ public sealed class RaylibWindowHost : Host
         }
         _finalFrame = isFinal;
         engine.Tick(delta);
+        // Shown and the input read (both at the end of the frame's drawing): wait for the next frame's start.
+        if (!isFinal) FramePacer.Wait(_pacer.Next(Stopwatch.GetTimestamp(), _appliedPolicy?.Fps ?? DefaultFrameRate));
         if (_input is { FullScreenToggleRequested: true }) _placement?.ToggleFullScreen();
         if (_drewFrame && !_firstFrameLogged)
         {
@@ -174,7 +177,8 @@ public sealed class RaylibWindowHost : Host
         _appliedPolicy = policy;
         if (policy.VSync) SetWindowState(ConfigFlags.VSyncHint);
         else ClearWindowState(ConfigFlags.VSyncHint);
-        SetTargetFPS(policy.Fps);
+        // The host paces frames itself (see RunFrame); Raylib's own limiter would wait a fixed time after each frame.
+        SetTargetFPS(0);
         Log.LogInformation("Frame rate {Fps} per second, vertical sync {VSync}", policy.Fps, policy.VSync ? "on" : "off");
     }
 }

@@ -16,6 +16,8 @@ internal sealed class DrawingRecord : IGraphics
     private Vector2[] _moved = new Vector2[64];
     private Vector2 _min;
     private Vector2 _max;
+    private Vector2 _callMin = new(float.MaxValue);
+    private Vector2 _callMax = new(float.MinValue);
 
     private enum Kind : byte
     {
@@ -32,8 +34,14 @@ internal sealed class DrawingRecord : IGraphics
         Picture,
     }
 
-    /// <summary>One call: its points in the shared list, up to two colours, a size, and the text or texture.</summary>
-    private readonly record struct Command(Kind Kind, int Start, int Count, Color First, Color Second, float Size, object? Content);
+    /// <summary>
+    /// One call: its points in the shared list, up to two colours, a size, the text or texture, and whether
+    /// its renderer follows the camera on its own (a parallax layer) instead of keeping its place in the world.
+    /// </summary>
+    private readonly record struct Command(Kind Kind, int Start, int Count, Color First, Color Second, float Size, object? Content, bool FollowsCamera, Vector2 Min, Vector2 Max);
+
+    // How far a point may be from where the camera's move alone would put it: float rounding, far below a pixel.
+    private const float MovedTolerance = 0.01f;
 
     /// <summary>The backend's size when the recording started.</summary>
     public int Width { get; private set; }
@@ -41,6 +49,12 @@ internal sealed class DrawingRecord : IGraphics
     public int Height { get; private set; }
 
     public int Count => _commands.Count;
+
+    /// <summary>The camera's world-to-window transform the record was made under.</summary>
+    public Matrix3x2 Camera { get; private set; } = Matrix3x2.Identity;
+
+    /// <summary>Marks the calls recorded from now on as made by a renderer that follows the camera on its own.</summary>
+    public bool FollowingCamera { get; set; }
 
     /// <summary>The backend the record is made for, which measures its text and makes its pictures.</summary>
     public IGraphics? Target => _measure;
@@ -60,24 +74,40 @@ internal sealed class DrawingRecord : IGraphics
     }
 
     /// <summary>
-    /// Whether the first call fills the whole rectangle with opaque colour (a sky, a backdrop), so that
-    /// everything recorded is opaque there.
+    /// Whether the first calls fill the whole rectangle with opaque colour (a sky, a backdrop, the bands
+    /// around it), so that everything recorded is opaque there. Each of those calls must span the
+    /// rectangle's width; a filled rectangle counts without its faded edge.
     /// </summary>
     public bool StartsByCovering(int x, int y, int width, int height)
     {
-        if (_commands.Count == 0) return false;
-        var first = _commands[0];
-        if (first.Kind is not (Kind.Gradient or Kind.Rectangle) || first.First.A != 255) return false;
-        if (first.Kind == Kind.Gradient && first.Second.A != 255) return false;
-        var topLeft = _points[first.Start];
-        var bottomRight = topLeft + _points[first.Start + 1];
-        return topLeft.X <= x && topLeft.Y <= y && bottomRight.X >= x + width && bottomRight.Y >= y + height;
+        // Leading opaque boxes, each stretching the covered rows down from the top for as long as they reach it.
+        var covered = (float)y;
+        var bottom = y + height;
+        for (var pass = 0; pass < _commands.Count && covered < bottom; pass++)
+        {
+            var reached = covered;
+            foreach (var c in CollectionsMarshal.AsSpan(_commands))
+            {
+                if (c.Kind is not (Kind.Gradient or Kind.Rectangle) || c.First.A != 255 || (c.Kind == Kind.Gradient && c.Second.A != 255)) break;
+                var inset = c.Kind == Kind.Rectangle ? EdgeFringe.Width : 0f;
+                var topLeft = _points[c.Start] + new Vector2(inset);
+                var bottomRight = _points[c.Start] + _points[c.Start + 1] - new Vector2(inset);
+                if (topLeft.X <= x && bottomRight.X >= x + width && topLeft.Y <= reached && bottomRight.Y > reached) reached = bottomRight.Y;
+            }
+            if (reached == covered) break;
+            covered = reached;
+        }
+        return covered >= bottom;
     }
 
-    /// <summary>Forgets what was recorded and starts again for a backend of <paramref name="measure"/>'s size.</summary>
-    public void Start(IGraphics measure)
+    /// <summary>Forgets what was recorded and starts again for a backend of <paramref name="measure"/>'s size, under <paramref name="camera"/>.</summary>
+    public void Start(IGraphics measure, in Matrix3x2 camera)
     {
         _measure = measure;
+        Camera = camera;
+        FollowingCamera = false;
+        _callMin = new Vector2(float.MaxValue);
+        _callMax = new Vector2(float.MinValue);
         Width = measure.Width;
         Height = measure.Height;
         _commands.Clear();
@@ -98,11 +128,94 @@ internal sealed class DrawingRecord : IGraphics
         {
             ref readonly var a = ref mine[i];
             ref readonly var b = ref theirs[i];
-            if (a.Kind != b.Kind || a.Start != b.Start || a.Count != b.Count || a.First != b.First || a.Second != b.Second
-                || !a.Size.Equals(b.Size) || !SameContent(a.Content, b.Content)) return false;
+            if (!SameCall(a, b) || !a.Size.Equals(b.Size)) return false;
         }
         return true;
     }
+
+    /// <summary>
+    /// Whether this record draws what <paramref name="earlier"/> drew, moved only by the camera's change from
+    /// that record's to this one's (a shift and a zoom, <paramref name="move"/>): each call the same but for
+    /// its place, which is either where the camera's move puts it, or unmoved on the window (a sky), or,
+    /// for a renderer that follows the camera on its own, anywhere.
+    /// </summary>
+    public bool MovedWithCamera(DrawingRecord earlier, out Matrix3x2 move)
+    {
+        move = Matrix3x2.Identity;
+        if (Width != earlier.Width || Height != earlier.Height || Camera == earlier.Camera) return false;
+        if (_commands.Count != earlier._commands.Count || _points.Count != earlier._points.Count) return false;
+        if (!Matrix3x2.Invert(earlier.Camera, out var undo)) return false;
+        move = undo * Camera;
+        // Cameras shift and zoom; a turn or an uneven stretch is not a move a picture is drawn through.
+        var scale = move.M11;
+        if (!(scale > 0f) || move.M12 != 0f || move.M21 != 0f || MathF.Abs(move.M22 - scale) > 1e-4f * scale) return false;
+        var mine = CollectionsMarshal.AsSpan(_commands);
+        var theirs = CollectionsMarshal.AsSpan(earlier._commands);
+        var points = CollectionsMarshal.AsSpan(_points);
+        var earlierPoints = CollectionsMarshal.AsSpan(earlier._points);
+        for (var i = 0; i < mine.Length; i++)
+        {
+            ref readonly var a = ref mine[i];
+            ref readonly var b = ref theirs[i];
+            if (!SameCall(a, b)) return false;
+            if (a.FollowsCamera) continue;
+            var now = points.Slice(a.Start, a.Count);
+            var then = earlierPoints.Slice(b.Start, b.Count);
+            var unmoved = a.Size.Equals(b.Size) && now.SequenceEqual(then);
+            if (!unmoved && !Moved(a.Kind, now, then, a.Size, b.Size, move, scale)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Whether this record makes the same calls as <paramref name="earlier"/>, under the same camera, some of
+    /// them with other places or colours; <paramref name="changed"/> is then the rectangle of whole pixels
+    /// that those calls covered, before and after, edge fades included. False for records that clip.
+    /// </summary>
+    public bool ChangedWithin(DrawingRecord earlier, out (int X, int Y, int Width, int Height) changed)
+    {
+        changed = default;
+        if (Width != earlier.Width || Height != earlier.Height || Camera != earlier.Camera) return false;
+        if (_commands.Count != earlier._commands.Count || _points.Count != earlier._points.Count) return false;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        var mine = CollectionsMarshal.AsSpan(_commands);
+        var theirs = CollectionsMarshal.AsSpan(earlier._commands);
+        var points = CollectionsMarshal.AsSpan(_points);
+        var earlierPoints = CollectionsMarshal.AsSpan(earlier._points);
+        for (var i = 0; i < mine.Length; i++)
+        {
+            ref readonly var a = ref mine[i];
+            ref readonly var b = ref theirs[i];
+            // A clip of the record's own would undo the one that limits drawing to the change.
+            if (a.Kind is Kind.BeginClip || a.Kind != b.Kind || a.Start != b.Start || a.Count != b.Count) return false;
+            if (SameCall(a, b) && a.Size.Equals(b.Size) && points.Slice(a.Start, a.Count).SequenceEqual(earlierPoints.Slice(b.Start, b.Count))) continue;
+            min = Vector2.Min(min, Vector2.Min(a.Min, b.Min));
+            max = Vector2.Max(max, Vector2.Max(a.Max, b.Max));
+        }
+        if (!(min.X <= max.X && min.Y <= max.Y)) return true;
+        var x0 = (int)MathF.Floor(min.X - EdgeFringe.Width);
+        var y0 = (int)MathF.Floor(min.Y - EdgeFringe.Width);
+        changed = (x0, y0, (int)MathF.Ceiling(max.X + EdgeFringe.Width) - x0, (int)MathF.Ceiling(max.Y + EdgeFringe.Width) - y0);
+        return true;
+    }
+
+    private static bool Moved(Kind kind, ReadOnlySpan<Vector2> now, ReadOnlySpan<Vector2> then, float size, float earlierSize, in Matrix3x2 move, float scale)
+    {
+        if (MathF.Abs(size - earlierSize * scale) > MovedTolerance + 1e-4f * MathF.Abs(size)) return false;
+        // Boxes keep their top-left corner and then their size; every other call keeps only places.
+        var sized = kind is Kind.Rectangle or Kind.Gradient or Kind.Texture or Kind.BeginClip;
+        for (var i = 0; i < now.Length; i++)
+        {
+            var expected = sized && i == 1 ? then[i] * scale : Vector2.Transform(then[i], move);
+            if (Vector2.DistanceSquared(now[i], expected) > MovedTolerance * MovedTolerance) return false;
+        }
+        return true;
+    }
+
+    private static bool SameCall(in Command a, in Command b) =>
+        a.Kind == b.Kind && a.Start == b.Start && a.Count == b.Count && a.First == b.First && a.Second == b.Second
+        && a.FollowsCamera == b.FollowsCamera && SameContent(a.Content, b.Content);
 
     /// <summary>Makes the recorded calls on <paramref name="target"/>, in order, everything moved by <paramref name="offset"/>.</summary>
     public void Replay(IGraphics target, Vector2 offset = default)
@@ -232,13 +345,19 @@ internal sealed class DrawingRecord : IGraphics
         Add(kind, start, first, second, content: content);
     }
 
-    private void Add(Kind kind, int start, Color first, Color second = default, float size = 0f, object? content = null) =>
-        _commands.Add(new Command(kind, start, _points.Count - start, first, second, size, content));
+    private void Add(Kind kind, int start, Color first, Color second = default, float size = 0f, object? content = null)
+    {
+        _commands.Add(new Command(kind, start, _points.Count - start, first, second, size, content, FollowingCamera, _callMin, _callMax));
+        _callMin = new Vector2(float.MaxValue);
+        _callMax = new Vector2(float.MinValue);
+    }
 
     private void Include(Vector2 min, Vector2 max)
     {
         _min = Vector2.Min(_min, min);
         _max = Vector2.Max(_max, max);
+        _callMin = Vector2.Min(_callMin, min);
+        _callMax = Vector2.Max(_callMax, max);
     }
 
     // Texts are compared by value (a label rebuilt each frame is the same label); textures by identity.

@@ -55,18 +55,25 @@ public interface IPicture : IDisposable
     /// </summary>
     void BeginDrawing();
 
+    /// <summary>
+    /// As <see cref="BeginDrawing()"/>, but clears only the given rectangle of the picture's pixels and keeps
+    /// drawing inside it until <see cref="EndDrawing"/>: the rest of the picture stays as it was.
+    /// </summary>
+    void BeginDrawing(int x, int y, int width, int height);
+
     void EndDrawing();
 
     /// <summary>
-    /// Draws the picture's top-left <paramref name="width"/> × <paramref name="height"/> pixels at (x, y) on
-    /// the window, blended over what is there; <paramref name="opaque"/> says every one of those pixels is
-    /// opaque, so they may simply replace what is below.
+    /// Draws the picture's <paramref name="width"/> × <paramref name="height"/> pixels from (sourceX, sourceY)
+    /// at (x, y) on the window, blended over what is there; <paramref name="opaque"/> says every one of those
+    /// pixels is opaque, so they may simply replace what is below.
     /// </summary>
-    void Draw(int x, int y, int width, int height, bool opaque);
+    void Draw(int sourceX, int sourceY, int x, int y, int width, int height, bool opaque);
 
     /// <summary>
     /// Draws the whole picture, smoothly resampled, on the parallelogram with these three corners (the
-    /// fourth follows), each pixel multiplied by <paramref name="tint"/>.
+    /// fourth follows), each pixel multiplied by <paramref name="tint"/>; <paramref name="opaque"/> says every
+    /// pixel of it that lands on the window is opaque, so they may simply replace what is below.
     /// </summary>
-    void DrawMapped(Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Color tint);
+    void DrawMapped(Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Color tint, bool opaque = false);
 }

@@ -87,13 +87,15 @@ public sealed class RenderSystem
     {
         _caches.BeginFrame();
         PictureCache? open = null;
+        DrawingRecord? record = null;
         foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled) continue;
             if (r.IsStatic && open is null)
             {
                 open = _caches.Next();
-                context.Graphics = open.Begin(graphics);
+                record = open.Begin(graphics, context.WorldToScreen);
+                context.Graphics = record;
                 context.IsRecording = true;
             }
             else if (!r.IsStatic && open is not null)
@@ -103,6 +105,8 @@ public sealed class RenderSystem
                 context.Graphics = graphics;
                 context.IsRecording = false;
             }
+            // A layer that follows the camera on its own does not move as the world does when the camera moves.
+            if (open is not null) record!.FollowingCamera = r.GameObject.GetComponent<ParallaxLayer>() is not null;
             try
             {
                 r.Draw(context);

@@ -21,7 +21,9 @@ internal enum SeatOutcome
 
 /// <summary>
 /// A directory's answer. <see cref="Create"/> with <see cref="SeatOutcome.Here"/> means this node opens
-/// the room (with <see cref="Options"/>) and seats the player as its creator.
+/// the room (with <see cref="Options"/>) and seats the player as its creator. <see cref="RoomId"/> tells
+/// this room from an earlier or later one of the same name. A room this node does not hold yet may still
+/// open here within <see cref="OpensWithin"/> (its creator is on the way); after that it is gone.
 /// </summary>
 internal sealed record Seat(
     SeatOutcome Outcome,
@@ -29,15 +31,23 @@ internal sealed record Seat(
     bool Create = false,
     RoomOptions? Options = null,
     string NodeUrl = "",
-    string Token = "")
+    string Token = "",
+    long RoomId = 0,
+    TimeSpan OpensWithin = default)
 {
     public static readonly Seat NoRoom = new(SeatOutcome.NoRoom);
     public static readonly Seat NameTaken = new(SeatOutcome.NameTaken);
     public static readonly Seat NoNode = new(SeatOutcome.NoNode);
+
+    /// <summary>How long a node may take from a directory's answer to the room it opens on it.</summary>
+    public static readonly TimeSpan OpenGrace = TimeSpan.FromSeconds(2);
 }
 
 /// <summary>A reservation taken up on the node it named.</summary>
-internal sealed record ClaimedSeat(string Room, bool Create, RoomOptions Options);
+internal sealed record ClaimedSeat(string Room, bool Create, RoomOptions Options, long RoomId, TimeSpan OpensWithin);
+
+/// <summary>A room as its node holds it: <see cref="Releases"/> is the number of the last place it handed back.</summary>
+internal sealed record HeldRoom(string Name, RoomOptions Options, int Taken, long Id, long Releases);
 
 /// <summary>
 /// Which rooms exist, on which node, and which can take a player. Every change that must be atomic
@@ -66,11 +76,14 @@ internal interface IRoomDirectory
     /// <summary>Takes up a reservation made for this node; null when it expired, was taken or is for another node.</summary>
     Task<ClaimedSeat?> ClaimAsync(string token);
 
-    /// <summary>A place of a room on this node is free again.</summary>
-    Task ReleaseAsync(string room);
+    /// <summary>
+    /// A place of a room on this node is free again. <paramref name="release"/> numbers the room's
+    /// hand-backs from 1, so that one told again after a failure counts once.
+    /// </summary>
+    Task ReleaseAsync(string room, long roomId, long release);
 
     /// <summary>A room on this node is gone.</summary>
-    Task RemoveAsync(string room);
+    Task RemoveAsync(string room, long roomId);
 
     /// <summary>This node takes no new rooms and is offered to no searcher; its rooms run on.</summary>
     Task StopPlacingAsync();

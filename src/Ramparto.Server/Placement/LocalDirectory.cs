@@ -46,11 +46,12 @@ internal sealed class LocalDirectory : IRoomDirectory
 
     public Task<ClaimedSeat?> ClaimAsync(string token) => Task.FromResult<ClaimedSeat?>(null);
 
-    public Task ReleaseAsync(string room)
+    // Told once and at once: nothing here can fail, so the release numbers are not needed.
+    public Task ReleaseAsync(string room, long roomId, long release)
     {
         lock (_lock)
         {
-            if (_rooms.TryGetValue(room, out var entry) && entry.Taken > 0)
+            if (_rooms.TryGetValue(room, out var entry) && entry.Sequence == roomId && entry.Taken > 0)
             {
                 entry.Taken--;
                 if (entry.Listed && _placing)
@@ -60,12 +61,15 @@ internal sealed class LocalDirectory : IRoomDirectory
         return Task.CompletedTask;
     }
 
-    public Task RemoveAsync(string room)
+    public Task RemoveAsync(string room, long roomId)
     {
         lock (_lock)
         {
-            if (_rooms.Remove(room, out var entry))
+            if (_rooms.TryGetValue(room, out var entry) && entry.Sequence == roomId)
+            {
+                _rooms.Remove(room);
                 _open.Remove(entry.Sequence);
+            }
         }
         return Task.CompletedTask;
     }
@@ -88,7 +92,8 @@ internal sealed class LocalDirectory : IRoomDirectory
         var entry = _rooms[name];
         if (++entry.Taken >= entry.Max)
             _open.Remove(sequence);
-        return new Seat(SeatOutcome.Here, name);
+        // The room may be opening on another thread of this node that had its answer first.
+        return new Seat(SeatOutcome.Here, name, RoomId: sequence, OpensWithin: Seat.OpenGrace);
     }
 
     private Seat Add(string room, RoomOptions options)
@@ -101,7 +106,7 @@ internal sealed class LocalDirectory : IRoomDirectory
         _rooms.Add(room, entry);
         if (entry.Listed && entry.Taken < entry.Max)
             _open.Add(entry.Sequence, room);
-        return new Seat(SeatOutcome.Here, room, Create: true, Options: options);
+        return new Seat(SeatOutcome.Here, room, Create: true, Options: options, RoomId: entry.Sequence);
     }
 
     private sealed class Entry(long sequence, int max, bool listed)

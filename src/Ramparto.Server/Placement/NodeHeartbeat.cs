@@ -6,7 +6,8 @@ namespace Ramparto.Server.Placement;
 /// <summary>
 /// Keeps this node alive in the shared directory. A node whose heartbeat lapses is dropped by the
 /// directory with its rooms; should this node come back after that (a pause, Redis away for longer than
-/// the node's lifetime), it puts its rooms back.
+/// the node's lifetime, or back without its data), it puts its rooms back. Once the directory answers
+/// again it is also told what it missed meanwhile (places freed, rooms closed).
 /// </summary>
 internal sealed class NodeHeartbeat(
     RedisDirectory directory, NodeRooms rooms, IHostApplicationLifetime lifetime, IOptions<NodeOptions> options, ILogger<NodeHeartbeat> log)
@@ -35,25 +36,35 @@ internal sealed class NodeHeartbeat(
         {
             try
             {
-                var lost = await directory.HeartbeatAsync();
+                var (beat, superseded) = await directory.HeartbeatAsync(first, rooms.RoomCount > 0);
                 if (first)
                     ServerLog.NodeJoined(log, directory.NodeId, options.Value.Redis!, directory.PublicUrl);
                 else if (failing)
                     ServerLog.DirectoryBack(log);
-                if (lost && !first && rooms.RoomCount > 0)
+                if (superseded > 0)
+                    ServerLog.PredecessorsDropped(log, superseded, directory.PublicUrl);
+                first = false;
+                if (beat == Beat.Lost)
                 {
                     var held = rooms.Snapshot().ToArray();
                     await directory.RestoreAsync(held);
                     ServerLog.RoomsRestored(log, held.Length);
                 }
+                // After a restore too: what it already counted, the directory ignores.
+                if (await rooms.TellUntoldAsync() is > 0 and var told)
+                    ServerLog.UntoldTold(log, told);
                 failing = false;
-                first = false;
             }
             catch (DirectoryUnavailableException e)
             {
                 if (!failing)
                     ServerLog.HeartbeatFailed(log, e.Message);
                 failing = true;
+            }
+            catch (RoomBusyException busy)
+            {
+                // A room too busy to be counted: the node stays unlisted and tries again on the next beat.
+                ServerLog.RoomBusy(log, busy.RoomName, "restore");
             }
         }
         while (await Tick(timer, stoppingToken));

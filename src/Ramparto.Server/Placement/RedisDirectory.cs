@@ -8,6 +8,18 @@ using StackExchange.Redis;
 
 namespace Ramparto.Server.Placement;
 
+/// <summary>What a heartbeat found.</summary>
+internal enum Beat
+{
+    Known,
+
+    /// <summary>Listed afresh: the node's first beat, or it had been lost while it held no rooms.</summary>
+    Listed,
+
+    /// <summary>The directory had lost this node, which holds rooms: it is listed again once they are put back.</summary>
+    Lost,
+}
+
 /// <summary>The directory shared by every node of a room space, kept in Redis by <see cref="DirectoryScripts"/>.</summary>
 internal sealed class RedisDirectory : IRoomDirectory, IAsyncDisposable
 {
@@ -34,6 +46,8 @@ internal sealed class RedisDirectory : IRoomDirectory, IAsyncDisposable
         config.AsyncTimeout = 3000;
         config.ClientName = NodeId;
         _redis = ConnectionMultiplexer.Connect(config);
+        // A Redis back after a fault may have lost this node: ready again only once a heartbeat has seen it listed.
+        _redis.ConnectionFailed += (_, _) => _heartbeatOk = false;
     }
 
     public string NodeId { get; }
@@ -64,10 +78,10 @@ internal sealed class RedisDirectory : IRoomDirectory, IAsyncDisposable
         ReadSeat(await RunAsync("join_random", DirectoryScripts.JoinRandom, NewToken(), Lifetime()), null);
 
     public async Task<Seat> CreateAsync(string room, RoomOptions options) =>
-        ReadSeat(await RunAsync("create", DirectoryScripts.Create, [NewToken(), Lifetime(), .. RoomArguments(room, options)]), options);
+        ReadSeat(await RunAsync("create", DirectoryScripts.Create, [NewToken(), Lifetime(), .. RoomArguments(room, options), Grace]), options);
 
     public async Task<Seat> JoinOrCreateAsync(string room, RoomOptions options) =>
-        ReadSeat(await RunAsync("join_or_create", DirectoryScripts.JoinOrCreate, [NewToken(), Lifetime(), .. RoomArguments(room, options)]), options);
+        ReadSeat(await RunAsync("join_or_create", DirectoryScripts.JoinOrCreate, [NewToken(), Lifetime(), .. RoomArguments(room, options), Grace]), options);
 
     public async Task<Seat> LocateAsync(string room)
     {
@@ -82,16 +96,16 @@ internal sealed class RedisDirectory : IRoomDirectory, IAsyncDisposable
 
     public async Task<ClaimedSeat?> ClaimAsync(string token)
     {
-        var answer = await RunAsync("claim", DirectoryScripts.Claim, token);
+        var answer = await RunAsync("claim", DirectoryScripts.Claim, token, Grace);
         if ((string?)answer[1] != "ok")
             return null;
         var options = new RoomOptions((string?)answer[5] == "1", (string?)answer[6] == "1", (int)answer[4]);
-        return new ClaimedSeat((string)answer[2]!, (string?)answer[3] == "create", options);
+        return new ClaimedSeat((string)answer[2]!, (string?)answer[3] == "create", options, (long)answer[7], TimeSpan.FromMilliseconds((long)answer[8]));
     }
 
-    public Task ReleaseAsync(string room) => RunAsync("release", DirectoryScripts.Release, room);
+    public Task ReleaseAsync(string room, long roomId, long release) => RunAsync("release", DirectoryScripts.Release, room, roomId, release);
 
-    public Task RemoveAsync(string room) => RunAsync("remove", DirectoryScripts.Remove, room);
+    public Task RemoveAsync(string room, long roomId) => RunAsync("remove", DirectoryScripts.Remove, room, roomId);
 
     public async Task StopPlacingAsync()
     {
@@ -99,15 +113,27 @@ internal sealed class RedisDirectory : IRoomDirectory, IAsyncDisposable
         await RunAsync("stop_placing", DirectoryScripts.StopPlacing);
     }
 
-    /// <summary>Keeps this node alive in the directory. True when the directory had lost the node (it was taken for dead) and its rooms must be restored.</summary>
-    public async Task<bool> HeartbeatAsync()
+    /// <summary>
+    /// Keeps this node alive in the directory. On its <paramref name="first"/> beat it also drops earlier
+    /// runs of itself (other nodes listed at its address). <see cref="Beat.Lost"/>: the directory had lost
+    /// this node (it was taken for dead, or Redis lost its data) and it must be put back with its rooms by
+    /// <see cref="RestoreAsync"/>.
+    /// </summary>
+    public async Task<(Beat Beat, long Superseded)> HeartbeatAsync(bool first, bool holdsRooms)
     {
         try
         {
-            var lifetime = (long)(_options.NodeLifetimeSeconds * 1000);
-            var answer = await RunAsync("heartbeat", DirectoryScripts.Heartbeat, PublicUrl, lifetime, _placing ? 1 : 0);
-            _heartbeatOk = true;
-            return (string?)answer[1] == "new";
+            var mode = first ? "first" : holdsRooms ? "rooms" : "empty";
+            var answer = await RunAsync("heartbeat", DirectoryScripts.Heartbeat, PublicUrl, NodeLifetime(), _placing ? 1 : 0, mode);
+            var beat = (string?)answer[1] switch
+            {
+                "lost" => Beat.Lost,
+                "new" => Beat.Listed,
+                _ => Beat.Known,
+            };
+            // Not listed until its rooms are back: no new room could be placed here meanwhile.
+            _heartbeatOk = beat != Beat.Lost;
+            return (beat, beat == Beat.Listed ? (long)answer[2] : 0);
         }
         catch (DirectoryUnavailableException)
         {
@@ -116,13 +142,17 @@ internal sealed class RedisDirectory : IRoomDirectory, IAsyncDisposable
         }
     }
 
-    /// <summary>Puts this node's rooms back: name, max players, places taken, open, visible.</summary>
-    public Task RestoreAsync(IEnumerable<(string Room, RoomOptions Options, int Taken)> rooms)
+    /// <summary>Lists this node again, and its rooms as it holds them, in one step.</summary>
+    public async Task RestoreAsync(IEnumerable<HeldRoom> rooms)
     {
-        var arguments = new List<RedisValue> { PublicUrl };
-        foreach (var (room, options, taken) in rooms)
-            arguments.AddRange([room, options.MaxPlayers, taken, options.IsOpen ? 1 : 0, options.IsVisible ? 1 : 0]);
-        return RunAsync("restore", DirectoryScripts.Restore, [.. arguments]);
+        var arguments = new List<RedisValue> { PublicUrl, NodeLifetime(), _placing ? 1 : 0 };
+        foreach (var room in rooms)
+        {
+            arguments.AddRange([room.Name, room.Options.MaxPlayers, room.Taken, room.Options.IsOpen ? 1 : 0, room.Options.IsVisible ? 1 : 0,
+                room.Id, room.Releases]);
+        }
+        await RunAsync("restore", DirectoryScripts.Restore, [.. arguments]);
+        _heartbeatOk = true;
     }
 
     public async ValueTask DisposeAsync() => await _redis.DisposeAsync();
@@ -148,10 +178,11 @@ internal sealed class RedisDirectory : IRoomDirectory, IAsyncDisposable
         }
     }
 
-    private Seat ReadSeat(RedisResult[] answer, RoomOptions? options) => (string?)answer[1] switch
+    private static Seat ReadSeat(RedisResult[] answer, RoomOptions? options) => (string?)answer[1] switch
     {
-        "here" => new Seat(SeatOutcome.Here, (string)answer[2]!, Create: (string?)answer[5] == "create", Options: options),
-        "there" => new Seat(SeatOutcome.There, (string)answer[2]!, NodeUrl: (string)answer[3]!, Token: (string)answer[4]!),
+        "here" => new Seat(SeatOutcome.Here, (string)answer[2]!, Create: (string?)answer[5] == "create", Options: options,
+            RoomId: (long)answer[6], OpensWithin: TimeSpan.FromMilliseconds((long)answer[7])),
+        "there" => new Seat(SeatOutcome.There, (string)answer[2]!, NodeUrl: (string)answer[3]!, Token: (string)answer[4]!, RoomId: (long)answer[6]),
         "taken" => Seat.NameTaken,
         "nonode" => Seat.NoNode,
         _ => Seat.NoRoom,
@@ -178,6 +209,10 @@ internal sealed class RedisDirectory : IRoomDirectory, IAsyncDisposable
     }
 
     private long Lifetime() => (long)(_options.ReservationSeconds * 1000);
+
+    private long NodeLifetime() => (long)(_options.NodeLifetimeSeconds * 1000);
+
+    private static long Grace => (long)Seat.OpenGrace.TotalMilliseconds;
 
     private static RedisValue[] RoomArguments(string room, RoomOptions options) =>
         [room, options.MaxPlayers, options.IsOpen ? 1 : 0, options.IsVisible ? 1 : 0];

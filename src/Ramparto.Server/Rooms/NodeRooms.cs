@@ -22,6 +22,9 @@ internal sealed class NodeRooms
 
     // Players seated in a room this node is about to open (its creator is on the way) wait here.
     private readonly ConcurrentDictionary<string, TaskCompletionSource<Room>> _arrivals = new(StringComparer.Ordinal);
+
+    // What the directory could not be told (it did not answer), oldest first, until it answers again.
+    private readonly ConcurrentQueue<PlaceChange> _untold = new();
     private readonly IRoomDirectory _directory;
     private readonly OutboundDispatcher _dispatcher;
     private readonly ServiceMetrics _metrics;
@@ -40,11 +43,31 @@ internal sealed class NodeRooms
 
     public int RoomCount => _rooms.Count;
 
-    /// <summary>Each room with its options and the places it keeps, for a directory that lost them.</summary>
-    public IEnumerable<(string Room, RoomOptions Options, int Taken)> Snapshot()
+    /// <summary>Each room still open with its options and the places it keeps, for a directory that lost them.</summary>
+    public IEnumerable<HeldRoom> Snapshot()
     {
         foreach (var room in _rooms.Values)
-            yield return (room.Name, room.Options, room.PlacesTaken);
+        {
+            if (room.Holding() is var (taken, releases))
+                yield return new HeldRoom(room.Name, room.Options, taken, room.Id, releases);
+        }
+    }
+
+    /// <summary>
+    /// Tells the directory, oldest first, the places freed and rooms closed that it missed while it did
+    /// not answer; each counts once however often it is told. Returns how many were told; throws
+    /// <see cref="DirectoryUnavailableException"/> when it still does not answer (the rest wait for the next try).
+    /// </summary>
+    public async Task<int> TellUntoldAsync()
+    {
+        var told = 0;
+        for (var left = _untold.Count; left > 0 && _untold.TryPeek(out var change); left--)
+        {
+            await Apply(change);
+            _untold.TryDequeue(out _);
+            told++;
+        }
+        return told;
     }
 
     public void SetNickName(ClientSession session, string nickName)
@@ -85,7 +108,9 @@ internal sealed class NodeRooms
             return;
         }
         _metrics.ReservationTaken();
-        if (!await SeatHere(session, Operation.ClaimSeat, claimed.Room, claimed.Create, claimed.Options))
+        var seat = new Seat(SeatOutcome.Here, claimed.Room, claimed.Create, claimed.Options, RoomId: claimed.RoomId, OpensWithin: claimed.OpensWithin);
+        // The client searches again at once, as for a seat that lapsed.
+        if (!await SeatHere(session, Operation.ClaimSeat, seat))
             Fail(session, Operation.ClaimSeat, ErrorCode.ReservationExpired, $"Room {claimed.Room} closed before the seat was claimed");
     }
 
@@ -132,8 +157,9 @@ internal sealed class NodeRooms
             return;
         }
         var outcome = LeaveOutcome.PlaceKept;
-        Guarded(session, Operation.LeaveRoom, () => outcome = room.Leave(session, request.BecomeInactive, confirm: true));
-        await Tell(room, outcome);
+        var release = 0L;
+        Guarded(session, Operation.LeaveRoom, () => outcome = room.Leave(session, request.BecomeInactive, confirm: true, out release));
+        await Tell(room, outcome, release);
     }
 
     public void Relay(ClientSession session, RemoteCallRequest call)
@@ -154,16 +180,17 @@ internal sealed class NodeRooms
         if (session.Room is not { } room)
             return;
         LeaveOutcome outcome;
+        long release;
         try
         {
-            outcome = room.Leave(session, becomeInactive: false, confirm: false);
+            outcome = room.Leave(session, becomeInactive: false, confirm: false, out release);
         }
         catch (RoomBusyException busy)
         {
             ServerLog.RoomBusy(_log, busy.RoomName, "disconnect");
             return;
         }
-        await Tell(room, outcome);
+        await Tell(room, outcome, release);
     }
 
     private async Task Search(ClientSession session, Operation operation, string? roomName, Func<Task<Seat>> ask)
@@ -197,7 +224,7 @@ internal sealed class NodeRooms
                     Reserve(session, operation, seat);
                     return;
                 case SeatOutcome.Here:
-                    if (await SeatHere(session, operation, seat.Room, seat.Create, seat.Options))
+                    if (await SeatHere(session, operation, seat))
                         return;
                     break;
             }
@@ -206,22 +233,22 @@ internal sealed class NodeRooms
     }
 
     /// <summary>Seats the player in a place the directory counted for this node; false when the room turned out gone or full (the place is handed back).</summary>
-    private async Task<bool> SeatHere(ClientSession session, Operation operation, string roomName, bool create, RoomOptions? options)
+    private async Task<bool> SeatHere(ClientSession session, Operation operation, Seat seat)
     {
-        if (create)
-            return await Open(session, operation, roomName, options!);
-        var room = await Find(roomName);
-        if (room is null)
+        if (seat.Create)
+            return await Open(session, operation, seat.Room, seat.RoomId, seat.Options!);
+        var room = await Find(seat.Room, seat.OpensWithin);
+        if (room is null || room.Id != seat.RoomId)
         {
-            // The directory lists a room this node does not hold: it is stale.
-            ServerLog.StaleRoom(_log, roomName);
-            await Tell(roomName, LeaveOutcome.RoomFreed);
+            // The directory lists a room this node does not hold, nor is about to: it is stale.
+            ServerLog.StaleRoom(_log, seat.Room);
+            await Tell(PlaceChange.Closed(seat.Room, seat.RoomId));
             return false;
         }
         var outcome = JoinOutcome.Gone;
         if (!Guarded(session, operation, () => outcome = room.Join(session, created: false)))
         {
-            await Tell(roomName, LeaveOutcome.PlaceFreed);
+            await Tell(PlaceChange.Freed(room, room.NextRelease()));
             return true;
         }
         switch (outcome)
@@ -231,11 +258,11 @@ internal sealed class NodeRooms
                 await LeaveIfGone(session, room);
                 return true;
             case JoinOutcome.Full:
-                await Tell(roomName, LeaveOutcome.PlaceFreed);
+                await Tell(PlaceChange.Freed(room, room.NextRelease()));
                 return false;
             default:
                 // Closed since the directory offered it; make sure the next offer is another room.
-                await Tell(roomName, LeaveOutcome.RoomFreed);
+                await Tell(PlaceChange.Closed(room.Name, room.Id));
                 return false;
         }
     }
@@ -247,7 +274,8 @@ internal sealed class NodeRooms
             return;
         try
         {
-            await Tell(room, room.Leave(session, becomeInactive: false, confirm: false));
+            var outcome = room.Leave(session, becomeInactive: false, confirm: false, out var release);
+            await Tell(room, outcome, release);
         }
         catch (RoomBusyException busy)
         {
@@ -255,14 +283,14 @@ internal sealed class NodeRooms
         }
     }
 
-    private async Task<bool> Open(ClientSession session, Operation operation, string roomName, RoomOptions options)
+    private async Task<bool> Open(ClientSession session, Operation operation, string roomName, long roomId, RoomOptions options)
     {
         if (_rooms.ContainsKey(roomName))
         {
             Fail(session, operation, ErrorCode.RoomNameTaken, $"A room named {roomName} already exists");
             return true;
         }
-        var room = new Room(roomName, options, LockTimeout, _dispatcher, _roomLog);
+        var room = new Room(roomName, roomId, options, LockTimeout, _dispatcher, _roomLog);
         ServerLog.RoomCreated(_log, room.Name, options.MaxPlayers, options.IsOpen, options.IsVisible);
         // Listed only once its creator is in, so the creator is always actor 1.
         room.Join(session, created: true);
@@ -274,19 +302,24 @@ internal sealed class NodeRooms
         return true;
     }
 
-    /// <summary>The room, or for one about to open here, the room once its creator is in.</summary>
-    private async Task<Room?> Find(string roomName)
+    /// <summary>
+    /// The room, or for one about to open here, the room once its creator is in: the directory says how
+    /// long that may still take. Null at once for a room that should be here by now and is not.
+    /// </summary>
+    private async Task<Room?> Find(string roomName, TimeSpan opensWithin)
     {
         if (_rooms.TryGetValue(roomName, out var room))
             return room;
+        if (opensWithin <= TimeSpan.Zero)
+            return null;
         var arrival = _arrivals.GetOrAdd(roomName, _ => new TaskCompletionSource<Room>(TaskCreationOptions.RunContinuationsAsynchronously));
         if (_rooms.TryGetValue(roomName, out room))
             return room;
         try
         {
-            // A creator seated here is microseconds away; one whose seat another node reserved here may take a
-            // reservation's lifetime to claim it, and a player seated here meanwhile waits for that room too.
-            return await arrival.Task.WaitAsync(_directory.ReservationLifetime + LockTimeout);
+            // A creator seated here is microseconds away; one whose seat another node reserved here may take the
+            // rest of its reservation's lifetime to claim it, and a player seated here meanwhile waits for that room too.
+            return await arrival.Task.WaitAsync(opensWithin + LockTimeout);
         }
         catch (TimeoutException)
         {
@@ -302,29 +335,42 @@ internal sealed class NodeRooms
         _dispatcher.SeatReserved(session, new SeatReservation(operation, seat.NodeUrl, seat.Token, _directory.ReservationLifetime.TotalSeconds));
     }
 
-    private async Task Tell(Room room, LeaveOutcome outcome)
+    private async Task Tell(Room room, LeaveOutcome outcome, long release)
     {
-        await Tell(room.Name, outcome);
-        // Out of memory only once out of the directory, so an offer of it meets the closed room, not nothing.
-        if (outcome == LeaveOutcome.RoomFreed)
+        if (outcome == LeaveOutcome.PlaceFreed)
+            await Tell(PlaceChange.Freed(room, release));
+        else if (outcome == LeaveOutcome.RoomFreed)
+        {
+            await Tell(PlaceChange.Closed(room.Name, room.Id));
+            // Out of memory only once out of the directory, so an offer of it meets the closed room, not nothing.
             _rooms.TryRemove(new KeyValuePair<string, Room>(room.Name, room));
+        }
     }
 
-    // What became of a room's places, for the directory. A failure leaves the directory's count high
-    // until the room closes; the room itself is not affected.
-    private async Task Tell(string roomName, LeaveOutcome outcome)
+    // What became of a room's places, for the directory. One it could not be told is told again once it
+    // answers (the heartbeat does that); meanwhile the room looks fuller there than it is, or still open.
+    private async Task Tell(PlaceChange change)
     {
         try
         {
-            if (outcome == LeaveOutcome.PlaceFreed)
-                await _directory.ReleaseAsync(roomName);
-            else if (outcome == LeaveOutcome.RoomFreed)
-                await _directory.RemoveAsync(roomName);
+            await Apply(change);
         }
         catch (DirectoryUnavailableException e)
         {
-            ServerLog.DirectoryNotTold(_log, roomName, outcome, e.Message);
+            _untold.Enqueue(change);
+            ServerLog.DirectoryNotTold(_log, change.Room, change.Release == 0 ? "closed" : "freed a place", e.Message);
         }
+    }
+
+    private Task Apply(PlaceChange change) =>
+        change.Release == 0 ? _directory.RemoveAsync(change.Room, change.RoomId) : _directory.ReleaseAsync(change.Room, change.RoomId, change.Release);
+
+    /// <summary>A place of a room freed (<see cref="Release"/> is its number), or with 0 the room closed.</summary>
+    private readonly record struct PlaceChange(string Room, long RoomId, long Release)
+    {
+        public static PlaceChange Freed(Room room, long number) => new(room.Name, room.Id, number);
+
+        public static PlaceChange Closed(string room, long roomId) => new(room, roomId, 0);
     }
 
     private bool RefuseIfInRoom(ClientSession session, Operation operation)

@@ -45,10 +45,12 @@ internal sealed class Room
     private readonly ILogger _log;
     private int _master;
     private bool _freed;
+    private long _releases;
 
-    public Room(string name, RoomOptions options, TimeSpan lockTimeout, OutboundDispatcher dispatcher, ILogger log)
+    public Room(string name, long id, RoomOptions options, TimeSpan lockTimeout, OutboundDispatcher dispatcher, ILogger log)
     {
         Name = name;
+        Id = id;
         Options = options;
         _lock = new RoomLock(lockTimeout);
         _places = new Member?[options.MaxPlayers];
@@ -58,17 +60,20 @@ internal sealed class Room
 
     public string Name { get; }
 
+    /// <summary>The directory's id of this room, which a later room of the same name does not share.</summary>
+    public long Id { get; }
+
     public RoomOptions Options { get; }
 
-    /// <summary>Places held by members, inactive ones included.</summary>
-    public int PlacesTaken
+    /// <summary>Places held by members (inactive ones included) and the number of the last place handed back; null once freed.</summary>
+    public (int Taken, long Releases)? Holding()
     {
-        get
-        {
-            using var held = _lock.Enter(Name);
-            return _places.Count(m => m is not null);
-        }
+        using var held = _lock.Enter(Name);
+        return _freed ? null : (_places.Count(m => m is not null), Volatile.Read(ref _releases));
     }
+
+    /// <summary>Numbers a place handed back to the directory, so that one told twice counts once.</summary>
+    public long NextRelease() => Interlocked.Increment(ref _releases);
 
     /// <summary>Takes the lowest free actor number; a place kept by an inactive member is not free.</summary>
     public JoinOutcome Join(ClientSession session, bool created)
@@ -101,9 +106,13 @@ internal sealed class Room
         return RejoinOutcome.Rejoined;
     }
 
-    /// <summary>The session leaves; the room frees itself when nobody active is left.</summary>
-    public LeaveOutcome Leave(ClientSession session, bool becomeInactive, bool confirm)
+    /// <summary>
+    /// The session leaves; the room frees itself when nobody active is left. A place freed is numbered
+    /// (<paramref name="release"/>) under the lock, so <see cref="Holding"/> counts it or not together with the place.
+    /// </summary>
+    public LeaveOutcome Leave(ClientSession session, bool becomeInactive, bool confirm, out long release)
     {
+        release = 0;
         using var held = _lock.Enter(Name);
         if (session.Room != this)
             return LeaveOutcome.NotMember;
@@ -130,7 +139,10 @@ internal sealed class Room
             _out.PlayerLeft(other, left);
         if (UpdateMaster())
             AnnounceMaster(newcomer: null);
-        return becomeInactive ? LeaveOutcome.PlaceKept : LeaveOutcome.PlaceFreed;
+        if (becomeInactive)
+            return LeaveOutcome.PlaceKept;
+        release = NextRelease();
+        return LeaveOutcome.PlaceFreed;
     }
 
     public void SetNickName(ClientSession session)

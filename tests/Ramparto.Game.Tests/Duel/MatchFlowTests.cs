@@ -67,7 +67,7 @@ public class MatchFlowTests
         }
         var countdown = GamePlayUIController.instance!.CountDown!.Value;
 
-        KnockOut(rig, loser: 1); // lowers fighter 1's platform once more: it is still dropping when the round ends
+        KnockOut(rig, loser: 1); // lowers a platform once more: its fighter is still dropping when the round ends
 
         Assert.Equal(GameplayStates.EndRound, rig.Flow.state);
         Assert.True(rig.Opponent.GetCurrentSkin()!.GetBool("Death"));

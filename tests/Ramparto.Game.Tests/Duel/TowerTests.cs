@@ -6,7 +6,7 @@ public class TowerTests
 {
     // changeValue 1 and a floor 3 below the start: two steps down, then the platform stays.
     [Theory]
-    [InlineData(0, 1, 0f, -1f)]   // a hit on fighter 0 lowers entry 1, fighter 0's own platform
+    [InlineData(0, 1, 0f, -1f)]   // a hit on fighter 0 lowers entry 1
     [InlineData(1, 1, -1f, 0f)]
     [InlineData(1, 2, -2f, 0f)]
     [InlineData(1, 3, -2f, 0f)]   // one more step would reach the floor
@@ -31,17 +31,7 @@ public class TowerTests
     }
 
     [Fact]
-    public void The_left_platform_is_fighter_zeros_own()
-    {
-        using var rig = new MatchRig();
-        rig.Frames(1);
-        var towers = TowerController.instance!;
-        Assert.True(towers.platforms[1].Position.X < 0f && towers.platforms[0].Position.X > 0f);
-        Assert.True(rig.Me.Transform.Position.X < 0f);
-    }
-
-    [Fact]
-    public void The_computers_tower_stands_higher_by_the_tuned_rise_and_keeps_it_through_hits_and_resets()
+    public void Against_the_computer_a_hit_lowers_the_tower_the_tuning_names_and_the_rise_survives_hits_and_resets()
     {
         using var rig = new MatchRig();
         rig.ReachPlay();
@@ -54,11 +44,14 @@ public class TowerTests
         }
         AssertStanding(tuning.PlatformHeight, tuning.PlatformHeight + tuning.OpponentRise);
 
+        // The player struck once, the computer twice.
         towers.DecreasePlatformHeight(rig.Me.playerID, 1f);
         towers.DecreasePlatformHeight(rig.Opponent.playerID, 1f);
         towers.DecreasePlatformHeight(rig.Opponent.playerID, 1f);
         rig.Frames(60);
-        AssertStanding(tuning.PlatformHeight - tuning.ChangeValue, tuning.PlatformHeight + tuning.OpponentRise - 2f * tuning.ChangeValue);
+        var (mySteps, opponentSteps) = tuning.HitLowersThrowersTower ? (2, 1) : (1, 2);
+        var step = tuning.SinglePlayerChangeValue;
+        AssertStanding(tuning.PlatformHeight - mySteps * step, tuning.PlatformHeight + tuning.OpponentRise - opponentSteps * step);
 
         towers.ResetHeights();
         rig.Frames(30);

@@ -26,7 +26,9 @@ public class TuningTests
     [InlineData("\"maxRound\": 3", "\"maxRound\": 3, \"rounds\": 2", "match.rounds")]
     [InlineData("\"roundWaitTime\": 3", "\"roundWaitTime\": 2.5", "match.roundWaitTime")]
     [InlineData("\"maxHeight\": -2.55", "\"maxHeight\": 0", "towers.maxHeight")]
+    [InlineData("\"singlePlayerMaxHeight\": -3.55", "\"singlePlayerMaxHeight\": -2.1", "towers.singlePlayerMaxHeight")]
     [InlineData("\"opponentRise\": ", "\"opponentRise\": -", "towers.opponentRise")]
+    [InlineData("\"hitLowersThrowersTower\": true", "\"hitLowersThrowersTower\": \"true\"", "towers.hitLowersThrowersTower")]
     [InlineData("\"skinID\": 0,\n      \"health\"", "\"skin\": 0,\n      \"health\"", "players.local")]
     [InlineData("\"gravity\": 9.81", "\"gravity\": \"down\"", "gravity")]
     public void A_fault_in_the_tuning_file_is_refused_naming_the_entry(string find, string replace, string entry)

@@ -71,6 +71,13 @@ public class OnlineDuelTests
         duel.RunUntil(() => ann.Health(1) < 300f && bob.Health(1) < 300f, "Ann's hit on both sides");
         Assert.Equal(250f, (float)ann.Health(1));
         Assert.Equal(250f, (float)bob.Health(1));
+        // Online a hit lowers the struck fighter's tower, on both sides alike.
+        duel.Run(60);
+        foreach (var game in new[] { ann, bob })
+        {
+            var lowered = (float)game.Standing(0) - DuelTuning.Current.ChangeValue;
+            Assert.InRange((float)game.Standing(1), lowered - 0.02f, lowered + 0.02f);
+        }
 
         // Bob speaks for Ann's fighter, strikes as if he were the master client, and throws harder than any aim can.
         bob.SendRaw(nameof(PlayerController.MakePlayerJump), true, new object[] { 0 });

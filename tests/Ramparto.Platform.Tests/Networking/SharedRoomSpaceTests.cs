@@ -77,6 +77,37 @@ public sealed class SharedRoomSpaceTests
     }
 
     [Fact]
+    public async Task A_seat_in_a_room_that_closed_while_the_directory_was_away_is_searched_for_again_at_once()
+    {
+        await using var redis = await RedisProcess.StartAsync();
+        // Held places outlive the test's patience, and the room's node tells the directory of its close only on a heartbeat after the test.
+        string[] node = ["--redis", redis.Socket, "--ReservationSeconds", "120"];
+        await using var a = await RoomServer.StartAsync(0, [.. node, "--HeartbeatSeconds", "60", "--NodeLifetimeSeconds", "180"]);
+        await using var b = await RoomServer.StartAsync(0, node);
+        await WaitReady(a.Url, b.Url);
+        using var ann = new Player(new OnlineNetworkService(Rig.QuickSettings(a.Url)), "Ann,1");
+        ann.Net.ConnectUsingSettings();
+        await ann.Expect("ConnectedToMaster");
+        ann.Net.CreateRoom("Gone", new RoomOptions());
+        await ann.Expect("CreatedRoom", "JoinedRoom");
+        await redis.CutOffAsync();
+        ann.Net.LeaveRoom(becomeInactive: false);
+        await ann.Expect("LeftRoom");
+        redis.Reconnectable();
+        await DirectoryProbe.WaitUntilReachedAsync(a.Url, Player.Patience);
+        await WaitReady(b.Url);
+
+        using var bob = new Player(new OnlineNetworkService(Rig.QuickSettings(b.Url)), "Bob,3");
+        bob.Net.ConnectUsingSettings();
+        await bob.Expect("ConnectedToMaster");
+        bob.Net.JoinRandomRoom();
+        // The seat on the closed room's node is refused; the search again finds nothing, and the game hears only that.
+        await bob.Expect("JoinRandomFailed NoRandomMatchFound");
+        bob.Net.CreateRoom("Gone", new RoomOptions());
+        await bob.Expect("CreatedRoom", "JoinedRoom");
+    }
+
+    [Fact]
     public async Task While_the_directory_is_away_a_game_retrying_at_once_hears_the_error_about_once_a_second_and_stays_connected()
     {
         await using var redis = await RedisProcess.StartAsync();

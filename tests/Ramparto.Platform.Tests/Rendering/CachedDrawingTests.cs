@@ -41,13 +41,11 @@ public sealed class CachedDrawingTests
 
     private static readonly Dictionary<string, Action<PictureFixture, SpriteRenderer>> Changes = new()
     {
-        { "moved", (_, r) => r.Transform.Position += new Vector2(0.01f, 0f) },
-        { "tinted", (_, r) => r.Color = new Color(200, 200, 200) },
+        { "moved out past the stretch's bounds", (_, r) => r.Transform.Position += new Vector2(0.5f, 0f) },
         { "another sprite", (_, r) => r.Sprite = OtherBox },
         { "reordered behind the other", (_, r) => r.SortingOrder = -20 },
         { "hidden", (_, r) => r.Enabled = false },
-        { "camera moved", (f, _) => f.Camera.Transform.Position = new Vector2(0.5f, 0f) },
-        { "camera zoomed", (f, _) => f.Camera.OrthographicSize = 6f },
+        { "moved with the camera", (f, r) => { f.Camera.Transform.Position = new Vector2(0.5f, 0f); r.Transform.Position += new Vector2(0.5f, 0f); } },
         { "window resized", (f, _) => f.Graphics.Width = 1000 },
     };
 
@@ -72,6 +70,137 @@ public sealed class CachedDrawingTests
         f.Frames(2);
         Assert.Empty(f.Graphics.Shapes);
         Assert.Single(f.Graphics.PictureCalls);
+        Assert.Equal(2, f.Graphics.PictureRedraws);
+    }
+
+    // Camera moves: a shake shifts (to whole pixels, the picture copied), a zoom scales about the window's centre.
+    public static TheoryData<string, float, float, float> CameraMoves => new()
+    {
+        { "shaken", 0.3f, -0.2f, 5f },
+        { "zoomed out", 0f, 0f, 5.5f },
+        { "zoomed in and moved", 0.2f, 0f, 4.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(CameraMoves))]
+    public void A_stretch_the_camera_alone_moved_is_drawn_from_its_picture_moved_until_the_camera_settles(string move, float x, float y, float size)
+    {
+        using var f = new PictureFixture();
+        f.AddSprite("Sky", new Vector2(-3f, 0f), Box, order: -10, isStatic: true);
+        f.AddSprite("Hills", new Vector2(3f, 0f), Box, order: -5, isStatic: true);
+        f.Frames(3);
+        var inPlace = Assert.Single(f.Graphics.Calls);
+
+        f.Camera.Transform.Position = new Vector2(x, y);
+        f.Camera.OrthographicSize = size;
+        f.Frames();
+
+        var moved = Assert.Single(f.Graphics.Calls);
+        Assert.True(f.Graphics.PictureRedraws == 1, $"The {move} stretch was drawn into its picture again.");
+        var scale = 5f / size;
+        var shift = new Vector2(-x, y) * 72f * scale;
+        // The picture's top-left corner goes where the camera's move puts the window's point that it covered.
+        var expected = (inPlace.Points[0] - new Vector2(640f, 360f)) * scale + new Vector2(640f, 360f) + shift;
+        if (scale == 1f) Assert.Equal(new Vector2(MathF.Round(expected.X), MathF.Round(expected.Y)), moved.Points[0]);
+        else
+        {
+            Assert.Equal(expected.X, moved.Points[0].X, 0.001f);
+            Assert.Equal(expected.Y, moved.Points[0].Y, 0.001f);
+        }
+
+        // Standing still there a while, the picture is made again for where the camera stands.
+        f.Frames(PictureCache.SettleFrames - 1);
+        Assert.Equal(1, f.Graphics.PictureRedraws);
+        f.Frames();
+        Assert.Equal(2, f.Graphics.PictureRedraws);
+        Assert.Equal(expected.X, Assert.Single(f.Graphics.Calls).Points[0].X, 1.5f);
+        Assert.Empty(f.Graphics.Shapes);
+    }
+
+    [Fact]
+    public void A_camera_back_where_the_picture_was_made_draws_it_in_place_again()
+    {
+        using var f = new PictureFixture();
+        f.AddSprite("Hills", Vector2.Zero, Box, order: -5, isStatic: true);
+        f.Frames(3);
+        var inPlace = Assert.Single(f.Graphics.Calls);
+
+        for (var i = 1; i <= 5; i++)
+        {
+            f.Camera.ShakeOffset = new Vector2(0.05f * i, 0f);
+            f.Frames();
+        }
+        f.Camera.ShakeOffset = Vector2.Zero;
+        f.Frames();
+
+        Assert.Equal(inPlace.Points, Assert.Single(f.Graphics.Calls).Points);
+        Assert.Equal(1, f.Graphics.PictureRedraws);
+    }
+
+    private static readonly Dictionary<string, Action<PictureFixture, SpriteRenderer>> ChangesWhileTheCameraMoves = new()
+    {
+        { "moved in the world", (_, r) => r.Transform.Position += new Vector2(0.2f, 0f) },
+        { "tinted", (_, r) => r.Color = new Color(200, 200, 200) },
+        { "hidden", (_, r) => r.Enabled = false },
+        { "zoomed out past the picture's border", (f, _) => f.Camera.OrthographicSize = 8f },
+        { "window resized", (f, _) => f.Graphics.Width = 1000 },
+    };
+
+    public static TheoryData<string> ChangeWhileTheCameraMovesNames => new(ChangesWhileTheCameraMoves.Keys);
+
+    [Theory]
+    [MemberData(nameof(ChangeWhileTheCameraMovesNames))]
+    public void A_stretch_that_changed_as_the_camera_moved_is_drawn_anew(string change)
+    {
+        using var f = new PictureFixture();
+        f.Engine.CreateObject("Sky").AddComponent(new ScreenGradient { IsStatic = true, SortingOrder = -20 });
+        var hills = f.AddSprite("Hills", Vector2.Zero, Box, order: -5, isStatic: true);
+        f.Frames(3);
+
+        f.Camera.Transform.Position = new Vector2(0.1f, 0f);
+        ChangesWhileTheCameraMoves[change](f, hills);
+        f.Frames();
+
+        Assert.True(f.Graphics.Shapes.Any(), $"After the sprite was {change}, the old picture was drawn.");
+        Assert.Empty(f.Graphics.PictureCalls);
+    }
+
+    [Fact]
+    public void A_parallax_layer_may_move_its_own_way_as_the_camera_zooms_and_the_sky_stays()
+    {
+        using var f = new PictureFixture();
+        f.Engine.CreateObject("Sky").AddComponent(new ScreenGradient { IsStatic = true, SortingOrder = -20 });
+        var sun = f.AddSprite("Sun", new Vector2(-4f, 3f), Box, order: -10, isStatic: true);
+        sun.GameObject.AddComponent(new ParallaxLayer { Factor = Vector2.One, ZoomFactor = 1f });
+        f.AddSprite("Hills", Vector2.Zero, Box, order: -5, isStatic: true);
+        f.Frames(3);
+
+        f.Camera.OrthographicSize = 5.4f;
+        f.Frames();
+
+        // The sky, opaque over the window and its border, keeps the zoomed picture opaque.
+        var drawn = Assert.Single(f.Graphics.Calls);
+        Assert.Equal("opaque picture", drawn.Kind);
+        Assert.Equal(1, f.Graphics.PictureRedraws);
+    }
+
+    [Fact]
+    public void A_stretch_that_stood_still_a_while_and_changes_goes_into_its_picture_at_once()
+    {
+        using var f = new PictureFixture();
+        var tower = f.AddSprite("Tower", Vector2.Zero, Box, order: -5, isStatic: true);
+        f.Frames(PictureCache.SettleFrames + 2);
+        Assert.Equal(1, f.Graphics.PictureRedraws);
+
+        tower.Transform.Position += new Vector2(0f, -0.5f);
+        f.Frames();
+        Assert.Empty(f.Graphics.Shapes);
+        Assert.Equal(2, f.Graphics.PictureRedraws);
+
+        // Changing again at once, it is drawn as it is, as any stretch that keeps changing.
+        tower.Transform.Position += new Vector2(0f, -0.5f);
+        f.Frames();
+        Assert.NotEmpty(f.Graphics.Shapes);
         Assert.Equal(2, f.Graphics.PictureRedraws);
     }
 
@@ -137,7 +266,7 @@ public sealed class CachedDrawingTests
     }
 
     [Fact]
-    public void A_cached_ui_group_is_drawn_anew_when_its_text_changes()
+    public void A_cached_ui_group_whose_text_changes_has_only_the_text_drawn_anew_into_its_picture()
     {
         using var f = new PictureFixture();
         var canvas = f.Engine.CreateObject("Canvas");
@@ -155,11 +284,42 @@ public sealed class CachedDrawingTests
 
         text.Value = "4 coins";
         f.Frames();
-        Assert.Contains(f.Graphics.Calls, c => c.Kind == "text:4 coins");
 
-        f.Frames();
         Assert.Equal(["picture"], f.Graphics.Calls.Select(c => c.Kind));
-        Assert.Contains(f.Graphics.Pictures[^1].Calls, c => c.Kind == "text:4 coins");
+        var picture = Assert.Single(f.Graphics.Pictures);
+        Assert.Contains(picture.Calls, c => c.Kind == "text:4 coins");
+        Assert.Equal(1, picture.Redraws);
+        // Only the text's box (centred in the card, 7 letters of 10 pixels, a fifth of the size around them, a
+        // pixel for the fades) is cleared and drawn again, in the picture's own pixels.
+        var (x, y, width, height) = Assert.Single(picture.Parts);
+        Assert.InRange(width, 70 + 8, 70 + 12);
+        Assert.InRange(height, 20 + 8, 20 + 12);
+        Assert.InRange(x + width / 2, 1 + 100 - 2, 1 + 100 + 2);
+        Assert.InRange(y + height / 2, 1 + 40 - 2, 1 + 40 + 2);
+    }
+
+    [Theory]
+    [InlineData("tinted")]
+    [InlineData("knocked lower")]
+    public void A_small_change_inside_a_stretch_is_drawn_anew_into_its_picture_alone(string change)
+    {
+        using var f = new PictureFixture();
+        f.Engine.CreateObject("Sky").AddComponent(new ScreenGradient { IsStatic = true, SortingOrder = -20 });
+        var tower = f.AddSprite("Tower", new Vector2(3f, 0f), Box, order: -5, isStatic: true);
+        f.Frames(3);
+        var picture = Assert.Single(f.Graphics.Pictures);
+
+        if (change == "tinted") tower.Color = new Color(200, 200, 200);
+        else tower.Transform.Position += new Vector2(0f, -0.5f);
+        f.Frames();
+
+        // The tower's box before and after, at 72 pixels a unit: x from 640 + 2 * 72 to 640 + 4 * 72, y from
+        // 360 - 1.5 * 72 to 360 + 0.5 * 72 (and 36 lower once knocked), a pixel out for the fades; in the
+        // picture, whose top-left corner is the window's grown by an eighth.
+        var lower = change == "tinted" ? 0 : 36;
+        Assert.Equal([(160 + 784 - 1, 90 + 252 - 1, 144 + 2, 144 + lower + 2)], picture.Parts);
+        Assert.Equal(1, picture.Redraws);
+        Assert.Equal(["opaque picture"], f.Graphics.Calls.Select(c => c.Kind == "picture" && c.Color == Color.Black ? "opaque picture" : c.Kind));
     }
 
     [Fact]

@@ -23,8 +23,8 @@ internal sealed class PictureGraphics : IGraphics
     /// <summary>How many times anything was drawn into a picture.</summary>
     public int PictureRedraws => Pictures.Sum(p => p.Redraws);
 
-    public IEnumerable<DrawCall> Shapes => Calls.Where(c => c.Kind != "picture");
-    public IEnumerable<DrawCall> PictureCalls => Calls.Where(c => c.Kind == "picture");
+    public IEnumerable<DrawCall> Shapes => Calls.Where(c => c.Kind is not ("picture" or "opaque picture"));
+    public IEnumerable<DrawCall> PictureCalls => Calls.Where(c => c.Kind is "picture" or "opaque picture");
 
     public void BeginFrame(Color clear) => Calls.Clear();
 
@@ -76,22 +76,35 @@ internal sealed class PictureGraphics : IGraphics
             Assert.False(Disposed, "A disposed picture was drawn into.");
             Assert.Null(owner._drawingInto);
             Calls.Clear();
+            Parts.Clear();
             Redraws++;
+            owner._drawingInto = this;
+        }
+
+        /// <summary>The rectangles drawn anew alone, since the picture was last drawn whole.</summary>
+        public List<(int X, int Y, int Width, int Height)> Parts { get; } = new();
+
+        public void BeginDrawing(int x, int y, int width, int height)
+        {
+            Assert.False(Disposed, "A disposed picture was drawn into.");
+            Assert.Null(owner._drawingInto);
+            Calls.Clear();
+            Parts.Add((x, y, width, height));
             owner._drawingInto = this;
         }
 
         public void EndDrawing() => owner._drawingInto = null;
 
-        public void Draw(int x, int y, int width, int height, bool opaque)
+        public void Draw(int sourceX, int sourceY, int x, int y, int width, int height, bool opaque)
         {
             Assert.False(Disposed, "A disposed picture was drawn.");
-            owner.Calls.Add(new DrawCall("picture", [new Vector2(x, y), new Vector2(width, height)], Id, opaque ? Color.Black : Color.White));
+            owner.Calls.Add(new DrawCall("picture", [new Vector2(x, y), new Vector2(width, height), new Vector2(sourceX, sourceY)], Id, opaque ? Color.Black : Color.White));
         }
 
-        public void DrawMapped(Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Color tint)
+        public void DrawMapped(Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Color tint, bool opaque = false)
         {
             Assert.False(Disposed, "A disposed picture was drawn.");
-            (owner._drawingInto?.Calls ?? owner.Calls).Add(new DrawCall("picture", [topLeft, topRight, bottomLeft], Id, tint));
+            (owner._drawingInto?.Calls ?? owner.Calls).Add(new DrawCall(opaque ? "opaque picture" : "picture", [topLeft, topRight, bottomLeft], Id, tint));
         }
 
         public void Dispose() => Disposed = true;
