@@ -116,9 +116,9 @@ public sealed class ConnectionTests
     {
         await using var rig = await Rig.StartAsync("online");
         var (ann, bob) = await rig.PairAsync();
-        // '<' is the costliest character on the wire: six bytes each.
-        var fits = new string('<', 1340);
-        var tooLarge = new string('<', 1400);
+        // '€' is among the costliest characters on the wire: three bytes each.
+        var fits = new string('€', 2700);
+        var tooLarge = new string('€', 2800);
 
         Assert.False(ann.Net.SendCall("Big", RpcTarget.Others, tooLarge, tooLarge, tooLarge, tooLarge));
         Assert.True(ann.Net.SendCall("Big", RpcTarget.Others, fits, fits, fits, fits));
