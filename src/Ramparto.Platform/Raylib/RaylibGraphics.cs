@@ -518,14 +518,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         public void DrawMapped(Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Color tint, bool opaque = false)
         {
             if (tint.A == 0) return;
-            if (!_smooth)
-            {
-                SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-                // Resampled at its edges, a picture repeating would blend in its far side; clamped, the software
-                // renderer also keeps to its quick path for plain scaled pictures.
-                SetTextureWrap(target.Texture, TextureWrap.Clamp);
-                _smooth = true;
-            }
+            Smooth();
             var bottomRight = topRight + bottomLeft - topLeft;
             opaque &= tint.A == 255;
             var hidesWindow = opaque && !owner._inPicture && topLeft.Y == topRight.Y && topLeft.X == bottomLeft.X
@@ -564,6 +557,48 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             }
             else if (owner._inPicture) BeginBlendMode(BlendMode.CustomSeparate);
             else EndBlendMode();
+        }
+
+        public void DrawScaledParts(Vector2 topLeft, float scale, ReadOnlySpan<(int X, int Y, int Width, int Height)> parts)
+        {
+            if (parts.IsEmpty || !(scale > 0f)) return;
+            Smooth();
+            owner.ClearIfPending();
+            owner.DrawCalls++;
+            BeginShaderMode(owner._texelOnly);
+            BeginBlendMode(BlendMode.AlphaPremultiply);
+            Rlgl.SetTexture(target.Texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            // Each part samples the picture where the whole of it drawn at this place and scale would.
+            var toTexture = new Vector2(1f / (scale * Width), 1f / (scale * Height));
+            foreach (var (x, y, width, height) in parts)
+            {
+                var from = (new Vector2(x, y) - topLeft) * toTexture;
+                var to = (new Vector2(x + width, y + height) - topLeft) * toTexture;
+                Rlgl.TexCoord2f(from.X, from.Y);
+                Rlgl.Vertex2f(x, y);
+                Rlgl.TexCoord2f(from.X, to.Y);
+                Rlgl.Vertex2f(x, y + height);
+                Rlgl.TexCoord2f(to.X, to.Y);
+                Rlgl.Vertex2f(x + width, y + height);
+                Rlgl.TexCoord2f(to.X, from.Y);
+                Rlgl.Vertex2f(x + width, y);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            if (owner._inPicture) BeginBlendMode(BlendMode.CustomSeparate);
+            else EndBlendMode();
+        }
+
+        private void Smooth()
+        {
+            if (_smooth) return;
+            SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            // Resampled at its edges, a picture repeating would blend in its far side; clamped, the software
+            // renderer also keeps to its quick path for plain scaled pictures.
+            SetTextureWrap(target.Texture, TextureWrap.Clamp);
+            _smooth = true;
         }
 
         public void Dispose()

@@ -19,6 +19,12 @@ internal sealed class DrawingRecord : IGraphics
     private Vector2 _callMin = new(float.MaxValue);
     private Vector2 _callMax = new(float.MinValue);
 
+    // Each renderer that follows the camera on its own is a group with the transform from its drawing to the window.
+    private readonly List<Matrix3x2> _groups = new();
+    private int _group = WorldGroup;
+    private readonly List<Run> _runs = new();
+    private const int WorldGroup = -1;
+
     private enum Kind : byte
     {
         Triangle,
@@ -35,10 +41,18 @@ internal sealed class DrawingRecord : IGraphics
     }
 
     /// <summary>
-    /// One call: its points in the shared list, up to two colours, a size, the text or texture, and whether
-    /// its renderer follows the camera on its own (a parallax layer) instead of keeping its place in the world.
+    /// One call: its points in the shared list, up to two colours, a size, the text or texture, and the group
+    /// of a renderer that follows the camera on its own (a parallax layer), or <see cref="WorldGroup"/> for
+    /// calls that keep their place in the world or on the window.
     /// </summary>
-    private readonly record struct Command(Kind Kind, int Start, int Count, Color First, Color Second, float Size, object? Content, bool FollowsCamera, Vector2 Min, Vector2 Max);
+    private readonly record struct Command(Kind Kind, int Start, int Count, Color First, Color Second, float Size, object? Content, int Group, Vector2 Min, Vector2 Max);
+
+    /// <summary>
+    /// Calls next to each other that move alike with the camera: one renderer that follows the camera on its
+    /// own, or the calls between such renderers. <see cref="CoverTop"/> is the highest row from which one of
+    /// its calls covers everything below opaquely across <see cref="CoverLeft"/> to <see cref="CoverRight"/>.
+    /// </summary>
+    private record struct Run(int First, int End, int Group, Vector2 Min, Vector2 Max, float CoverTop, float CoverLeft, float CoverRight, float CoverBottom);
 
     // How far a point may be from where the camera's move alone would put it: float rounding, far below a pixel.
     private const float MovedTolerance = 0.01f;
@@ -53,8 +67,22 @@ internal sealed class DrawingRecord : IGraphics
     /// <summary>The camera's world-to-window transform the record was made under.</summary>
     public Matrix3x2 Camera { get; private set; } = Matrix3x2.Identity;
 
-    /// <summary>Marks the calls recorded from now on as made by a renderer that follows the camera on its own.</summary>
-    public bool FollowingCamera { get; set; }
+    /// <summary>
+    /// Marks the calls recorded from now on as made by a renderer that follows the camera on its own, drawing
+    /// through <paramref name="toWindow"/> (its own transform and the camera's): when the camera moves, they move
+    /// as that transform does, not as the world.
+    /// </summary>
+    public void FollowCamera(in Matrix3x2 toWindow)
+    {
+        _group = _groups.Count;
+        _groups.Add(toWindow);
+    }
+
+    /// <summary>Marks the calls recorded from now on as keeping their place in the world (or on the window).</summary>
+    public void KeepToWorld() => _group = WorldGroup;
+
+    /// <summary>How many runs of calls that move alike the record holds.</summary>
+    public int RunCount => _runs.Count;
 
     /// <summary>The backend the record is made for, which measures its text and makes its pictures.</summary>
     public IGraphics? Target => _measure;
@@ -78,15 +106,18 @@ internal sealed class DrawingRecord : IGraphics
     /// around it), so that everything recorded is opaque there. Each of those calls must span the
     /// rectangle's width; a filled rectangle counts without its faded edge.
     /// </summary>
-    public bool StartsByCovering(int x, int y, int width, int height)
+    public bool StartsByCovering(int x, int y, int width, int height) => StartsByCovering(0, _commands.Count, x, y, width, height);
+
+    private bool StartsByCovering(int first, int end, int x, int y, int width, int height)
     {
         // Leading opaque boxes, each stretching the covered rows down from the top for as long as they reach it.
         var covered = (float)y;
         var bottom = y + height;
-        for (var pass = 0; pass < _commands.Count && covered < bottom; pass++)
+        var calls = CollectionsMarshal.AsSpan(_commands)[first..end];
+        for (var pass = 0; pass < calls.Length && covered < bottom; pass++)
         {
             var reached = covered;
-            foreach (var c in CollectionsMarshal.AsSpan(_commands))
+            foreach (var c in calls)
             {
                 if (c.Kind is not (Kind.Gradient or Kind.Rectangle) || c.First.A != 255 || (c.Kind == Kind.Gradient && c.Second.A != 255)) break;
                 var inset = c.Kind == Kind.Rectangle ? EdgeFringe.Width : 0f;
@@ -105,7 +136,9 @@ internal sealed class DrawingRecord : IGraphics
     {
         _measure = measure;
         Camera = camera;
-        FollowingCamera = false;
+        _group = WorldGroup;
+        _groups.Clear();
+        _runs.Clear();
         _callMin = new Vector2(float.MaxValue);
         _callMax = new Vector2(float.MinValue);
         Width = measure.Width;
@@ -158,14 +191,112 @@ internal sealed class DrawingRecord : IGraphics
             ref readonly var a = ref mine[i];
             ref readonly var b = ref theirs[i];
             if (!SameCall(a, b)) return false;
-            if (a.FollowsCamera) continue;
             var now = points.Slice(a.Start, a.Count);
             var then = earlierPoints.Slice(b.Start, b.Count);
+            if (a.Group != WorldGroup)
+            {
+                if (!GroupMove(earlier, a.Group, out var own) || !Moved(a.Kind, now, then, a.Size, b.Size, own, own.M11)) return false;
+                continue;
+            }
             var unmoved = a.Size.Equals(b.Size) && now.SequenceEqual(then);
             if (!unmoved && !Moved(a.Kind, now, then, a.Size, b.Size, move, scale)) return false;
         }
         return true;
     }
+
+    /// <summary>
+    /// For a record that <see cref="MovedWithCamera"/> from <paramref name="earlier"/> by <paramref name="move"/>:
+    /// how each run moved, into <paramref name="moves"/> (one per run); false where a run of calls that keep to
+    /// the world holds some that stayed on the window and some that moved, so that no one move places the run.
+    /// </summary>
+    public bool RunMoves(DrawingRecord earlier, in Matrix3x2 move, Span<Matrix3x2> moves)
+    {
+        var points = CollectionsMarshal.AsSpan(_points);
+        var earlierPoints = CollectionsMarshal.AsSpan(earlier._points);
+        for (var r = 0; r < _runs.Count; r++)
+        {
+            var run = _runs[r];
+            if (run.Group != WorldGroup)
+            {
+                if (!GroupMove(earlier, run.Group, out moves[r])) return false;
+                continue;
+            }
+            bool? unmoved = null;
+            for (var i = run.First; i < run.End; i++)
+            {
+                var a = _commands[i];
+                var b = earlier._commands[i];
+                var still = a.Size.Equals(b.Size) && points.Slice(a.Start, a.Count).SequenceEqual(earlierPoints.Slice(b.Start, b.Count));
+                // A call that stays put under a move that keeps it there (a point at the zoom's centre) goes either way.
+                if (still && Moved(a.Kind, points.Slice(a.Start, a.Count), earlierPoints.Slice(b.Start, b.Count), a.Size, b.Size, move, move.M11)) continue;
+                if (unmoved is { } u && u != still) return false;
+                unmoved = still;
+            }
+            moves[r] = unmoved == true ? Matrix3x2.Identity : move;
+        }
+        return true;
+    }
+
+    /// <summary>How the group's drawing moved from <paramref name="earlier"/> to this record; false for a turn or an uneven stretch.</summary>
+    private bool GroupMove(DrawingRecord earlier, int group, out Matrix3x2 move)
+    {
+        move = Matrix3x2.Identity;
+        if (group >= _groups.Count || group >= earlier._groups.Count || !Matrix3x2.Invert(earlier._groups[group], out var undo)) return false;
+        move = undo * _groups[group];
+        var scale = move.M11;
+        return scale > 0f && MathF.Abs(move.M12) < 1e-5f * scale && MathF.Abs(move.M21) < 1e-5f * scale && MathF.Abs(move.M22 - scale) <= 1e-4f * scale;
+    }
+
+    /// <summary>The smallest rectangle of whole pixels holding what the run draws, edge fades included.</summary>
+    public (int X, int Y, int Width, int Height) RunPixelBounds(int run)
+    {
+        var r = _runs[run];
+        var x0 = (int)MathF.Floor(r.Min.X - EdgeFringe.Width);
+        var y0 = (int)MathF.Floor(r.Min.Y - EdgeFringe.Width);
+        return (x0, y0, (int)MathF.Ceiling(r.Max.X + EdgeFringe.Width) - x0, (int)MathF.Ceiling(r.Max.Y + EdgeFringe.Width) - y0);
+    }
+
+    /// <summary>
+    /// The window row from which the run, moved by <paramref name="move"/>, hides everything below it from
+    /// <paramref name="left"/> to <paramref name="right"/> and down to <paramref name="bottom"/> (a hillside, the
+    /// ground); infinity where it hides no such part.
+    /// </summary>
+    public float RunHidesBelow(int run, in Matrix3x2 move, float left, float right, float bottom)
+    {
+        var r = _runs[run];
+        if (float.IsPositiveInfinity(r.CoverTop)) return float.PositiveInfinity;
+        var topLeft = Vector2.Transform(new Vector2(r.CoverLeft, r.CoverTop), move);
+        var bottomRight = Vector2.Transform(new Vector2(r.CoverRight, r.CoverBottom), move);
+        return topLeft.X <= left && bottomRight.X >= right && bottomRight.Y >= bottom ? MathF.Ceiling(topLeft.Y) : float.PositiveInfinity;
+    }
+
+    /// <summary>Whether the run's first calls fill the rectangle opaquely, as <see cref="StartsByCovering"/> says of the whole record.</summary>
+    public bool RunStartsByCovering(int run, int x, int y, int width, int height) => StartsByCovering(_runs[run].First, _runs[run].End, x, y, width, height);
+
+    /// <summary>
+    /// Marks the cells of a grid (<paramref name="columns"/> a row, <paramref name="cell"/> pixels square, its first
+    /// at <paramref name="origin"/>) that any of the run's calls reaches into, edge fades included.
+    /// </summary>
+    public void MarkRunCells(int run, Vector2 origin, int cell, Span<bool> cells, int columns)
+    {
+        var rows = cells.Length / columns;
+        var r = _runs[run];
+        foreach (ref readonly var c in CollectionsMarshal.AsSpan(_commands)[r.First..r.End])
+        {
+            if (!(c.Min.X <= c.Max.X && c.Min.Y <= c.Max.Y)) continue;
+            var from = (c.Min - new Vector2(EdgeFringe.Width) - origin) / cell;
+            var to = (c.Max + new Vector2(EdgeFringe.Width) - origin) / cell;
+            var x0 = Math.Max(0, (int)MathF.Floor(from.X));
+            var y0 = Math.Max(0, (int)MathF.Floor(from.Y));
+            var x1 = Math.Min(columns - 1, (int)MathF.Floor(to.X));
+            var y1 = Math.Min(rows - 1, (int)MathF.Floor(to.Y));
+            if (x1 < x0) continue;
+            for (var y = y0; y <= y1; y++) cells.Slice(y * columns + x0, x1 - x0 + 1).Fill(true);
+        }
+    }
+
+    /// <summary>Makes the run's calls on <paramref name="target"/>, moved by <paramref name="offset"/>.</summary>
+    public void ReplayRun(int run, IGraphics target, Vector2 offset) => Replay(target, offset, _runs[run].First, _runs[run].End);
 
     /// <summary>
     /// Whether this record makes the same calls as <paramref name="earlier"/>, under the same camera, some of
@@ -215,13 +346,15 @@ internal sealed class DrawingRecord : IGraphics
 
     private static bool SameCall(in Command a, in Command b) =>
         a.Kind == b.Kind && a.Start == b.Start && a.Count == b.Count && a.First == b.First && a.Second == b.Second
-        && a.FollowsCamera == b.FollowsCamera && SameContent(a.Content, b.Content);
+        && a.Group == b.Group && SameContent(a.Content, b.Content);
 
     /// <summary>Makes the recorded calls on <paramref name="target"/>, in order, everything moved by <paramref name="offset"/>.</summary>
-    public void Replay(IGraphics target, Vector2 offset = default)
+    public void Replay(IGraphics target, Vector2 offset = default) => Replay(target, offset, 0, _commands.Count);
+
+    private void Replay(IGraphics target, Vector2 offset, int first, int end)
     {
         var points = CollectionsMarshal.AsSpan(_points);
-        foreach (ref readonly var c in CollectionsMarshal.AsSpan(_commands))
+        foreach (ref readonly var c in CollectionsMarshal.AsSpan(_commands)[first..end])
         {
             var p = points.Slice(c.Start, c.Count);
             var at = c.Count > 0 ? p[0] + offset : offset;
@@ -347,9 +480,49 @@ internal sealed class DrawingRecord : IGraphics
 
     private void Add(Kind kind, int start, Color first, Color second = default, float size = 0f, object? content = null)
     {
-        _commands.Add(new Command(kind, start, _points.Count - start, first, second, size, content, FollowingCamera, _callMin, _callMax));
+        var call = new Command(kind, start, _points.Count - start, first, second, size, content, _group, _callMin, _callMax);
+        _commands.Add(call);
+        if (_runs.Count == 0 || _runs[^1].Group != _group)
+            _runs.Add(new Run(_commands.Count - 1, _commands.Count - 1, _group, new Vector2(float.MaxValue), new Vector2(float.MinValue), float.PositiveInfinity, 0f, 0f, 0f));
+        var run = _runs[^1];
+        run.End = _commands.Count;
+        run.Min = Vector2.Min(run.Min, _callMin);
+        run.Max = Vector2.Max(run.Max, _callMax);
+        // Of the boxes that reach across the window and its border down to the border's bottom, the highest.
+        if (OpaqueBox(call) is { } box && box.Top < run.CoverTop && box.Bottom >= Height * (1f + PictureCache.Border)
+            && box.Left <= -Width * PictureCache.Border && box.Right >= Width * (1f + PictureCache.Border))
+            (run.CoverTop, run.CoverLeft, run.CoverRight, run.CoverBottom) = (box.Top, box.Left, box.Right, box.Bottom);
+        _runs[^1] = run;
         _callMin = new Vector2(float.MaxValue);
         _callMax = new Vector2(float.MinValue);
+    }
+
+    /// <summary>The part of an opaque box (a filled rectangle, a gradient, a polygon of four corners square to the window) without its faded edge.</summary>
+    private (float Left, float Top, float Right, float Bottom)? OpaqueBox(in Command c)
+    {
+        if (c.First.A != 255 || (c.Kind == Kind.Gradient && c.Second.A != 255)) return null;
+        Vector2 min, max;
+        switch (c.Kind)
+        {
+            case Kind.Rectangle or Kind.Gradient:
+                min = Vector2.Min(_points[c.Start], _points[c.Start] + _points[c.Start + 1]);
+                max = Vector2.Max(_points[c.Start], _points[c.Start] + _points[c.Start + 1]);
+                break;
+            case Kind.Polygon when c.Count == 4:
+                var p = CollectionsMarshal.AsSpan(_points).Slice(c.Start, 4);
+                for (var i = 0; i < 4; i++)
+                {
+                    var q = p[(i + 1) % 4];
+                    if (MathF.Abs(p[i].X - q.X) > 1e-3f && MathF.Abs(p[i].Y - q.Y) > 1e-3f) return null;
+                }
+                min = Vector2.Min(Vector2.Min(p[0], p[1]), Vector2.Min(p[2], p[3]));
+                max = Vector2.Max(Vector2.Max(p[0], p[1]), Vector2.Max(p[2], p[3]));
+                break;
+            default:
+                return null;
+        }
+        var inset = c.Kind == Kind.Gradient ? 0f : EdgeFringe.Width;
+        return (min.X + inset, min.Y + inset, max.X - inset, max.Y - inset);
     }
 
     private void Include(Vector2 min, Vector2 max)

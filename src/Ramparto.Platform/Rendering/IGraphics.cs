@@ -76,4 +76,11 @@ public interface IPicture : IDisposable
     /// pixel of it that lands on the window is opaque, so they may simply replace what is below.
     /// </summary>
     void DrawMapped(Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Color tint, bool opaque = false);
+
+    /// <summary>
+    /// Draws the picture scaled by <paramref name="scale"/> with its top-left corner at <paramref name="topLeft"/>,
+    /// smoothly resampled and blended over what is there, but only inside <paramref name="parts"/>, rectangles of
+    /// whole window pixels that do not overlap: each pixel comes out as drawing the whole picture would make it.
+    /// </summary>
+    void DrawScaledParts(Vector2 topLeft, float scale, ReadOnlySpan<(int X, int Y, int Width, int Height)> parts);
 }

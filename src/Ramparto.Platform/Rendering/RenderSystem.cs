@@ -106,7 +106,11 @@ public sealed class RenderSystem
                 context.IsRecording = false;
             }
             // A layer that follows the camera on its own does not move as the world does when the camera moves.
-            if (open is not null) record!.FollowingCamera = r.GameObject.GetComponent<ParallaxLayer>() is not null;
+            if (open is not null)
+            {
+                if (r.GameObject.GetComponent<ParallaxLayer>() is not null) record!.FollowCamera(r.Transform.LocalToWorld * context.WorldToScreen);
+                else record!.KeepToWorld();
+            }
             try
             {
                 r.Draw(context);

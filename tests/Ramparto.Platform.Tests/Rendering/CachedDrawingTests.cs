@@ -10,6 +10,7 @@ public sealed class CachedDrawingTests
     private static readonly Color Blue = new(0, 0, 255);
 
     private static readonly Sprite Box = new SpriteBuilder().Rectangle(Vector2.Zero, new Vector2(2f, 1f), Red).Circle(new Vector2(0f, 1f), 0.5f, Blue).Build("box");
+    private static readonly Sprite Column = new SpriteBuilder().Rectangle(new Vector2(0f, -10f), new Vector2(1f, 20f), Red).Build("column");
     private static readonly Sprite OtherBox = new SpriteBuilder().Rectangle(Vector2.Zero, new Vector2(1f, 1f), Red).Build("other");
 
     [Fact]
@@ -166,22 +167,54 @@ public sealed class CachedDrawingTests
     }
 
     [Fact]
-    public void A_parallax_layer_may_move_its_own_way_as_the_camera_zooms_and_the_sky_stays()
+    public void A_zoom_draws_each_layer_that_follows_the_camera_from_a_picture_of_its_own_and_the_sky_in_place()
     {
         using var f = new PictureFixture();
         f.Engine.CreateObject("Sky").AddComponent(new ScreenGradient { IsStatic = true, SortingOrder = -20 });
         var sun = f.AddSprite("Sun", new Vector2(-4f, 3f), Box, order: -10, isStatic: true);
         sun.GameObject.AddComponent(new ParallaxLayer { Factor = Vector2.One, ZoomFactor = 1f });
-        f.AddSprite("Hills", Vector2.Zero, Box, order: -5, isStatic: true);
+        var hills = f.AddSprite("Hills", Vector2.Zero, Box, order: -8, isStatic: true);
+        hills.GameObject.AddComponent(new ParallaxLayer { Factor = new Vector2(0.5f), ZoomFactor = 0.5f });
+        f.AddSprite("Tower", new Vector2(3f, 0f), Box, order: -5, isStatic: true);
         f.Frames(3);
+        // The stretch's picture and one for each run of calls that move alike: sky, sun, hills, tower.
+        Assert.Equal(5, f.Graphics.Pictures.Count);
+        var redraws = f.Graphics.PictureRedraws;
 
         f.Camera.OrthographicSize = 5.4f;
         f.Frames();
 
-        // The sky, opaque over the window and its border, keeps the zoomed picture opaque.
-        var drawn = Assert.Single(f.Graphics.Calls);
-        Assert.Equal("opaque picture", drawn.Kind);
-        Assert.Equal(1, f.Graphics.PictureRedraws);
+        // The sky and the sun stay where they are on the window: copied; the hills and the tower are drawn scaled,
+        // each by its own zoom, only over what they draw into. Nothing is drawn anew.
+        Assert.Equal(["opaque copy", "picture", "picture parts", "picture parts"], f.Graphics.Calls.Select(c => c.Kind == "picture" && c.Color == Color.Black ? "opaque copy" : c.Kind));
+        var (hillsScale, towerScale) = (f.Graphics.Calls[2].Points[1].X, f.Graphics.Calls[3].Points[1].X);
+        Assert.Equal((1f + (5.4f / 5f - 1f) * 0.5f) * 5f / 5.4f, hillsScale, 0.0001f);
+        Assert.Equal(5f / 5.4f, towerScale, 0.0001f);
+        Assert.Equal(redraws, f.Graphics.PictureRedraws);
+    }
+
+    [Fact]
+    public void A_tower_knocked_lower_is_drawn_anew_into_its_layer_too_so_the_next_zoom_shows_it_lowered()
+    {
+        using var f = new PictureFixture();
+        f.Engine.CreateObject("Sky").AddComponent(new ScreenGradient { IsStatic = true, SortingOrder = -20 });
+        var hills = f.AddSprite("Hills", new Vector2(-3f, 0f), Box, order: -8, isStatic: true);
+        hills.GameObject.AddComponent(new ParallaxLayer { Factor = new Vector2(0.5f), ZoomFactor = 0.5f });
+        // A column reaching down past the window, as a tower does into the ground.
+        var tower = f.AddSprite("Tower", new Vector2(3f, 0f), Column, order: -5, isStatic: true);
+        f.Frames(3);
+        var towerLayer = f.Graphics.Pictures[^1];
+
+        tower.Transform.Position += new Vector2(0f, -0.5f);
+        f.Frames();
+        // Drawn anew where the column was and is, into its layer as into the stretch's picture; nothing made again.
+        Assert.Single(towerLayer.Parts);
+        Assert.Equal(1, towerLayer.Redraws);
+
+        f.Camera.OrthographicSize = 5.4f;
+        f.Frames();
+        Assert.Empty(f.Graphics.Shapes);
+        Assert.Contains(f.Graphics.Calls, c => c.Kind == "picture parts" && c.Size == towerLayer.Id);
     }
 
     [Fact]

@@ -23,8 +23,8 @@ internal sealed class PictureGraphics : IGraphics
     /// <summary>How many times anything was drawn into a picture.</summary>
     public int PictureRedraws => Pictures.Sum(p => p.Redraws);
 
-    public IEnumerable<DrawCall> Shapes => Calls.Where(c => c.Kind is not ("picture" or "opaque picture"));
-    public IEnumerable<DrawCall> PictureCalls => Calls.Where(c => c.Kind is "picture" or "opaque picture");
+    public IEnumerable<DrawCall> Shapes => Calls.Where(c => c.Kind is not ("picture" or "opaque picture" or "picture parts"));
+    public IEnumerable<DrawCall> PictureCalls => Calls.Where(c => c.Kind is "picture" or "opaque picture" or "picture parts");
 
     public void BeginFrame(Color clear) => Calls.Clear();
 
@@ -105,6 +105,14 @@ internal sealed class PictureGraphics : IGraphics
         {
             Assert.False(Disposed, "A disposed picture was drawn.");
             (owner._drawingInto?.Calls ?? owner.Calls).Add(new DrawCall(opaque ? "opaque picture" : "picture", [topLeft, topRight, bottomLeft], Id, tint));
+        }
+
+        public void DrawScaledParts(Vector2 topLeft, float scale, ReadOnlySpan<(int X, int Y, int Width, int Height)> parts)
+        {
+            Assert.False(Disposed, "A disposed picture was drawn.");
+            var points = new List<Vector2> { topLeft, new(scale) };
+            foreach (var (x, y, width, height) in parts) points.AddRange([new Vector2(x, y), new Vector2(width, height)]);
+            (owner._drawingInto?.Calls ?? owner.Calls).Add(new DrawCall("picture parts", points.ToArray(), Id, Color.White));
         }
 
         public void Dispose() => Disposed = true;
