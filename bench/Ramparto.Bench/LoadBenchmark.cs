@@ -99,7 +99,7 @@ internal static class LoadBenchmark
 
     private static async Task<bool> AllAsync(IEnumerable<Task<bool>> steps) => (await Task.WhenAll(steps)).All(ok => ok);
 
-    private static void Report(LoadOptions options, TimeSpan setUp, GeneratorResult[] results, (int Rooms, int Connections, string LoadAverage) health,
+    private static void Report(LoadOptions options, TimeSpan setUp, GeneratorResult[] results, NodeCounts health,
         List<double> idleEcho, List<double> loadedEcho, TimeSpan? serviceCpu)
     {
         var clients = results.Sum(r => r.Clients.Length);
@@ -113,7 +113,8 @@ internal static class LoadBenchmark
             Console.WriteLine($"search through a reservation: {followed.Length}, p50 {Stats.Median(followed):0.0} ms, p99 {Stats.Percentile(followed, 0.99):0.0} ms");
 
         var held = searches.Count(c => c.Held);
-        Console.WriteLine($"connections held: {held} of {clients} (the nodes count {health.Connections} connections, {health.Rooms} rooms); load average at the end of the timed window {health.LoadAverage}");
+        Console.WriteLine($"connections held: {held} of {clients} (the nodes count {health.Connections} connections, {health.Rooms} rooms; cut off: {health.CutOffs}); " +
+            $"load average at the end of the timed window {health.LoadAverage}");
 
         // Everything sent to All comes back to both players of the room, wherever each generator was.
         var rooms = searches.GroupBy(c => c.Room).ToDictionary(g => g.Key, g => g.ToArray());
@@ -166,22 +167,36 @@ internal static class LoadBenchmark
         return (process, await listening.Task.WaitAsync(ServicePatience));
     }
 
-    /// <summary>What the nodes count at the end of the timed window, before the generators let go, and the machine's load then.</summary>
-    private static async Task<(int Rooms, int Connections, string LoadAverage)> HealthAtAsync(string[] urls, long when)
+    /// <summary>
+    /// What the nodes count at the end of the timed window, before the generators let go: rooms, connections and
+    /// the connections they cut off (by reason, from their metrics); and the machine's load then.
+    /// </summary>
+    private static async Task<NodeCounts> HealthAtAsync(string[] urls, long when)
     {
         await UntilAsync(when);
         var loadAverage = LoadAverage();
         using var http = new HttpClient();
         var rooms = 0;
         var connections = 0;
+        var cutOffs = new SortedDictionary<string, long>(StringComparer.Ordinal);
         foreach (var url in urls)
         {
             var health = await http.GetFromJsonAsync<HealthReport>(url.TrimEnd('/') + RoomRoutes.Health);
             rooms += health?.Rooms ?? 0;
             connections += health?.Connections ?? 0;
+            foreach (var line in (await http.GetStringAsync(url.TrimEnd('/') + RoomRoutes.Metrics)).Split('\n'))
+            {
+                // ramparto_cutoffs_total{otel_scope_name="…",reason="rate"} 12 1735000000000
+                if (!line.StartsWith("ramparto_cutoffs_total{", StringComparison.Ordinal) || line.Split('"') is not [.., var reason, var rest]
+                    || rest.Split(' ', StringSplitOptions.RemoveEmptyEntries) is not [_, var count, ..])
+                    continue;
+                cutOffs[reason] = cutOffs.GetValueOrDefault(reason) + long.Parse(count, CultureInfo.InvariantCulture);
+            }
         }
-        return (rooms, connections, loadAverage);
+        return new NodeCounts(rooms, connections, cutOffs.Count == 0 ? "none" : string.Join(", ", cutOffs.Select(c => $"{c.Key} {c.Value}")), loadAverage);
     }
+
+    private sealed record NodeCounts(int Rooms, int Connections, string CutOffs, string LoadAverage);
 
     /// <summary>The processor time the service's process took between two moments.</summary>
     private static async Task<TimeSpan> CpuBetweenAsync(Process service, long from, long to)

@@ -82,6 +82,7 @@ internal static partial class WindowBenchmark
         var cpu = new List<double>();
         var wall = new List<double>();
         var calls = new List<double>();
+        var steadiness = new List<string>();
         for (var pair = 0; pair < Pairs; pair++)
         {
             var shortRun = run(ShortRun, null);
@@ -90,11 +91,14 @@ internal static partial class WindowBenchmark
             cpu.Add((longRun.Value.CpuSeconds - shortRun.Value.CpuSeconds) * 1000.0 / Measured);
             wall.Add((longRun.Value.WallSeconds - shortRun.Value.WallSeconds) * 1000.0 / Measured);
             calls.Add((longRun.Value.DrawCalls - shortRun.Value.DrawCalls) / (double)Measured);
+            if (longRun.Value.FrameTimes is { } times) steadiness.Add(times);
         }
         var fps = 1000.0 / Stats.Median(wall);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{scene}: CPU {Stats.Median(cpu):0.0} ms per frame (pairs: {string.Join(", ", cpu.Select(c => c.ToString("0.0", CultureInfo.InvariantCulture)))}), " +
             $"{fps:0.0} frames per second, {Stats.Median(calls):0} draw calls per frame"));
+        // The long runs' last frames are the measured ones.
+        if (steadiness.Count > 0) Console.WriteLine($"  the long runs' last frames, timed in the game: rate held, time between frame starts (median / 95th percentile / longest), stutters: {string.Join("; ", steadiness)}");
         return true;
     }
 
@@ -124,10 +128,15 @@ internal static partial class WindowBenchmark
             Console.Error.WriteLine($"the run of {frames} frames failed (exit {exit}):\n{log}");
             return null;
         }
-        return new RunFigures(cpuSeconds, wallSeconds, long.Parse(drew.Groups[2].Value, CultureInfo.InvariantCulture));
+        var times = Times().Match(log);
+        var steadiness = times.Success
+            ? string.Create(CultureInfo.InvariantCulture, $"{1000.0 / double.Parse(times.Groups[1].Value, CultureInfo.InvariantCulture):0.0} fps, {times.Groups[2].Value} / {times.Groups[3].Value} / {times.Groups[4].Value} ms, {times.Groups[5].Value}")
+            : null;
+        return new RunFigures(cpuSeconds, wallSeconds, long.Parse(drew.Groups[2].Value, CultureInfo.InvariantCulture), steadiness);
     }
 
-    private readonly record struct RunFigures(double CpuSeconds, double WallSeconds, long DrawCalls);
+    /// <param name="FrameTimes">The run's frame times as the window logs them, shortened; null where it logs none (the floor).</param>
+    private readonly record struct RunFigures(double CpuSeconds, double WallSeconds, long DrawCalls, string? FrameTimes);
 
     /// <summary>User and system time of every child this process has waited for: fields 16 and 17 of /proc/self/stat.</summary>
     private static double ChildCpuSeconds()
@@ -149,6 +158,9 @@ internal static partial class WindowBenchmark
 
     [GeneratedRegex(@"Drew (\d+) frames with (\d+) draw calls")]
     private static partial Regex Drew();
+
+    [GeneratedRegex(@"Frame times over the last \d+ frames: mean ([\d.]+) ms, median ([\d.]+) ms, 95th percentile ([\d.]+) ms, longest ([\d.]+) ms; (\d+) longer than")]
+    private static partial Regex Times();
 
     /// <summary>The built game as its own process; the log is both output streams.</summary>
     private static class Game

@@ -98,6 +98,7 @@ public static class RoomService
         services.AddSingleton<IHubProtocol>(_ =>
             new StrictHubProtocol(new MessagePackHubProtocol(Options.Create(new MessagePackHubProtocolOptions { SerializerOptions = WireMessagePack.Options }))));
         services.AddSingleton<HubLifetimeManager<RoomHub>, RoomLifetimeManager>();
+        services.AddSingleton<IHubActivator<RoomHub>, RoomHubActivator>();
         services.AddSingleton<ConnectionGuard>();
         services.AddSingleton<ArrivalGate>();
         services.AddSingleton<OutboundDispatcher>();

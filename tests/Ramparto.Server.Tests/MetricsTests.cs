@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.AspNetCore.SignalR.Client;
 using Ramparto.Net.Contract;
 
@@ -50,11 +49,8 @@ public sealed class MetricsTests
         await ann.Next<RelayedCall>(nameof(IRoomClient.RemoteCall));
         await bob.Next<RelayedCall>(nameof(IRoomClient.RemoteCall));
 
-        // The receivers may have the call before the service records its time: the count is waited for.
         var count = $"ramparto_relay_duration_seconds_count{{otel_scope_name=\"{host.Scope}\"}} 1";
-        var metrics = await host.MetricsAsync();
-        for (var waited = Stopwatch.StartNew(); !metrics.Contains(count, StringComparison.Ordinal) && waited.Elapsed < TestClient.Patience; metrics = await host.MetricsAsync())
-            await Task.Delay(100);
+        var metrics = await host.MetricsHoldingAsync(count);
         Assert.Contains(count, metrics);
         Assert.Contains($"# HELP ramparto_relay_duration_seconds {ServiceMetrics.RelayDescription}", metrics);
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.Http.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Logging;
@@ -71,6 +72,18 @@ public sealed class ServiceHost : IAsyncDisposable
     {
         using var http = new HttpClient { BaseAddress = new Uri(BaseUrl) };
         return await http.GetStringAsync(RoomRoutes.Metrics);
+    }
+
+    /// <summary>
+    /// The metrics once they hold every one of <paramref name="series"/>, or as they stand when the patience
+    /// runs out: a relayed call reaches its receivers before the service records its time.
+    /// </summary>
+    public async Task<string> MetricsHoldingAsync(params string[] series)
+    {
+        var metrics = await MetricsAsync();
+        for (var waited = Stopwatch.StartNew(); !series.All(s => metrics.Contains(s, StringComparison.Ordinal)) && waited.Elapsed < TestClient.Patience; metrics = await MetricsAsync())
+            await Task.Delay(100);
+        return metrics;
     }
 
     /// <summary>Stops the node as a SIGTERM would: it drains first.</summary>

@@ -44,14 +44,15 @@ public sealed class SharedDirectoryTests
         await eve.JoinRandomAsync();
         await eve.NextFailure(Operation.JoinRandomRoom, ErrorCode.NoRandomMatchFound);
         Assert.Contains($"ramparto_reservations_total{{otel_scope_name=\"{b.Scope}\",outcome=\"issued\"}} 1", await b.MetricsAsync());
-        var metrics = await a.MetricsAsync();
-        Assert.Contains("outcome=\"taken\"} 1", metrics);
-        foreach (var series in new[]
-        {
+        string[] expected =
+        [
             $"ramparto_connections{{otel_scope_name=\"{a.Scope}\"}} 3", $"ramparto_rooms{{otel_scope_name=\"{a.Scope}\"}} 1",
             $"ramparto_joins_total{{otel_scope_name=\"{a.Scope}\",how=\"joined\"}} 1", $"ramparto_relayed_calls_total{{otel_scope_name=\"{a.Scope}\"}} 1",
             $"ramparto_relay_duration_seconds_count{{otel_scope_name=\"{a.Scope}\"}} 1", $"ramparto_directory_duration_seconds_bucket{{otel_scope_name=\"{a.Scope}\",step=\"claim\"",
-        })
+            "outcome=\"taken\"} 1",
+        ];
+        var metrics = await a.MetricsHoldingAsync(expected);
+        foreach (var series in expected)
             Assert.True(metrics.Contains(series, StringComparison.Ordinal), $"{series} is not in\n{metrics}");
     }
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Text.Json;
+using MessagePack;
 using Ramparto.Net.Contract;
 
 namespace Ramparto.Platform.Networking;
@@ -7,13 +7,11 @@ namespace Ramparto.Platform.Networking;
 /// <summary>Turns a call's values into the wire's argument kinds and back, refusing what the service would cut a client off for.</summary>
 internal static class CallArguments
 {
-    // Room for the hub envelope around the request: {"type":1,"target":"SendCall","arguments":[...]} and the separator.
+    // Room for the hub envelope around the request: the invocation's type, target and headers, and the length before it.
     private const int EnvelopeBytes = 256;
 
-    // Worst case of one UTF-16 character in the wire's JSON (\uXXXX).
-    private const int MaxBytesPerChar = 6;
-
-    private static readonly JsonSerializerOptions Wire = new(JsonSerializerDefaults.Web);
+    // Worst case of one UTF-16 character in the wire's MessagePack: three bytes of UTF-8.
+    private const int MaxBytesPerChar = 3;
 
     /// <summary>The request for the call, or why it cannot be sent.</summary>
     public static RemoteCallRequest? Pack(string name, RpcTarget target, object?[]? values, out string? problem)
@@ -80,7 +78,8 @@ internal static class CallArguments
     {
         if (textLength * MaxBytesPerChar + EnvelopeBytes * 2 <= WireLimits.MaxMessageBytes)
             return null;
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(request, Wire).Length + EnvelopeBytes;
+        // Measured as the online transport sends it.
+        var bytes = MessagePackSerializer.Serialize(request, WireMessagePack.Options).Length + EnvelopeBytes;
         return bytes > WireLimits.MaxMessageBytes
             ? $"the call is {bytes} bytes on the wire; the service takes at most {WireLimits.MaxMessageBytes}"
             : null;

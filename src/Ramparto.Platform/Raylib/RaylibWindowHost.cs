@@ -29,6 +29,8 @@ public sealed class RaylibWindowHost : Host
     private readonly string? _screenshotPath;
     private readonly Stopwatch _clock = new();
     private readonly FramePacer _pacer = new();
+    private readonly FrameTimes _frameTimes = new();
+    private long _frameStart;
     private RaylibGraphics? _graphics;
     private RaylibAudio? _audio;
     private RaylibInput? _input;
@@ -104,6 +106,9 @@ public sealed class RaylibWindowHost : Host
 
     protected override void RunFrame(Engine engine, bool isFinal)
     {
+        var start = Stopwatch.GetTimestamp();
+        if (_frameStart != 0) _frameTimes.Add(Stopwatch.GetElapsedTime(_frameStart, start).TotalMilliseconds);
+        _frameStart = start;
         engine.NotifyFocus(IsWindowFocused());
         engine.NotifyPause(IsWindowMinimized());
         float delta;
@@ -143,6 +148,11 @@ public sealed class RaylibWindowHost : Host
         {
             Log.LogInformation("Drew {Frames} frames with {DrawCalls} draw calls, {PerFrame:0.0} per frame",
                 drawn.Frames, drawn.DrawCalls, drawn.DrawCalls / (double)drawn.Frames);
+            // A frame half as long again as the rate allows shows as a stutter.
+            var late = 1.5 * 1000.0 / (_appliedPolicy?.Fps ?? DefaultFrameRate);
+            var (mean, median, p95, max, over) = _frameTimes.Summary(late);
+            Log.LogInformation("Frame times over the last {Count} frames: mean {Mean:0.00} ms, median {Median:0.0} ms, 95th percentile {P95:0.0} ms, longest {Max:0.0} ms; {Over} longer than {Late:0.0} ms",
+                _frameTimes.Count, mean, median, p95, max, over, late);
         }
         _graphics?.Dispose();
         if (IsWindowReady())

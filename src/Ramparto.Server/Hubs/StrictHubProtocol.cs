@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
+using MessagePack;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
@@ -44,8 +45,9 @@ internal sealed class StrictHubProtocol(IHubProtocol inner) : IHubProtocol
             ? $"unreadable call of {failure.Target}: {LogText.Clip(Innermost(failure.BindingFailure.SourceException).Message)}"
             : $"call of an unknown method {LogText.Clip(failure.Target, WireLimits.MaxCallNameLength)}";
 
-    // MessagePack wraps the reason in a generic "failed to deserialize" per level.
-    private static Exception Innermost(Exception e) => e.InnerException is { } inner ? Innermost(inner) : e;
+    // MessagePack wraps the reason in a "failed to deserialize" of each level it was read through.
+    private static Exception Innermost(Exception e) =>
+        e is MessagePackSerializationException { InnerException: { } inner } ? Innermost(inner) : e;
 
     public ReadOnlyMemory<byte> GetMessageBytes(HubMessage message) => inner.GetMessageBytes(message);
 }

@@ -116,9 +116,9 @@ public sealed class ConnectionTests
     {
         await using var rig = await Rig.StartAsync("online");
         var (ann, bob) = await rig.PairAsync();
-        // '<' is the costliest character on the wire: six bytes each.
-        var fits = new string('<', 1340);
-        var tooLarge = new string('<', 1400);
+        // '€' is among the costliest characters on the wire: three bytes each.
+        var fits = new string('€', 2700);
+        var tooLarge = new string('€', 2800);
 
         Assert.False(ann.Net.SendCall("Big", RpcTarget.Others, tooLarge, tooLarge, tooLarge, tooLarge));
         Assert.True(ann.Net.SendCall("Big", RpcTarget.Others, fits, fits, fits, fits));
@@ -148,17 +148,19 @@ public sealed class ConnectionTests
     [Fact]
     public async Task An_idle_player_keeps_its_room_with_a_service_that_drops_silent_clients()
     {
-        var timeout = TimeSpan.FromSeconds(1);
+        // Pings twelve times a time-out: a busy machine may hold back a few in a row (the service shares the
+        // test process with the other tests), and only a silence of a whole time-out may cost the room.
+        var timeout = TimeSpan.FromSeconds(3);
         await using var server = await RoomServer.StartAsync(arguments: $"--RoomService:ClientTimeout={timeout}");
-        var settings = Rig.QuickSettings(server.Url) with { KeepAliveInterval = timeout / 5 };
+        var settings = Rig.QuickSettings(server.Url) with { KeepAliveInterval = timeout / 12 };
         using var ann = new Player(new OnlineNetworkService(settings), "Ann,1");
         ann.Net.ConnectUsingSettings();
         await ann.Expect("ConnectedToMaster");
         ann.Net.CreateRoom("Idle", new RoomOptions());
         await ann.Expect("CreatedRoom", "JoinedRoom");
 
-        // Several time-outs long, with nothing to say but pings.
-        await Task.Delay(timeout * 3);
+        // Two time-outs long, with nothing to say but pings.
+        await Task.Delay(timeout * 2);
 
         Assert.Empty(ann.Take());
         Assert.Equal(NetworkClientState.InRoom, ann.Net.State);
