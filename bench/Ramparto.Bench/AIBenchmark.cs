@@ -16,8 +16,8 @@ namespace Ramparto.Bench;
 /// </summary>
 internal static class AIBenchmark
 {
-    private const int Throws = 400;
-    private const int DriftThrows = 200;
+    private const int Throws = 2000;
+    private const int DriftThrows = 1000;
     private static readonly float[] Settings = [AIPlayer.TutorialHitProbability, AIPlayer.EarlyHitProbability, AIPlayer.LateHitProbability];
 
     public static int Run()

@@ -63,7 +63,7 @@ public class WindowSmokeTests(ITestOutputHelper output, HeldDisplay smoke) : ICl
         // The guided first match played headless first, so the window run goes from the menu straight into a
         // normal match, which is under way when the frames are done: a few seconds in on an idle machine,
         // further on a busy one.
-        var (setupExit, setupLog) = GameProcess.Run(["--data-dir", root, "--headless", "--autoplay", "--frames", "3000", "--seed", "2"]);
+        var (setupExit, setupLog) = GameProcess.Run(["--data-dir", root, "--headless", "--autoplay", "--frames", "6000", "--seed", "2"]);
         Assert.True(setupExit == 0, $"The headless run exited with {setupExit}:\n{setupLog}");
         var (exit, log) = GameProcess.Run(["--data-dir", root, "--autoplay", "--frames", "420", "--screenshot", shot], display.Name);
 

@@ -31,6 +31,7 @@ public sealed class DuelTuning
         var players = file.Object("players");
         _localPlayer = players.PlayerRecord("local");
         _aiPlayer = players.PlayerRecord("ai");
+        AIThrowableDrag = players.Number("aiThrowableDrag", min: 0f, max: 10f);
         _speechLines = file.StringLists("speechBubbleTexts");
         Gravity = file.Number("gravity", min: 0.01f);
         CameraSize = file.Number("cameraSize", min: 1f);
@@ -61,11 +62,17 @@ public sealed class DuelTuning
         towers.RejectUnknown("spacing", "platformHeight", "opponentRise", "changeValue", "maxHeight", "singlePlayerChangeValue", "singlePlayerMaxHeight", "hitLowersThrowersTower");
         match.RejectUnknown("roundWaitTime", "slowMoTime", "maxRound");
         aiming.RejectUnknown("lineResolution", "minPower", "maxPower", "powerMultiplier");
-        players.RejectUnknown("local", "ai");
+        players.RejectUnknown("local", "ai", "aiThrowableDrag");
     }
 
     /// <summary>The tuning of this build, read on first use.</summary>
     public static DuelTuning Current => _current.Value;
+
+    /// <summary>
+    /// Air drag (linear damping, per second) on the computer opponent's thrown throwables; the player's, and
+    /// both players' online, fly without drag.
+    /// </summary>
+    public float AIThrowableDrag { get; }
 
     /// <summary>Magnitude of the downward gravity, in units per second squared.</summary>
     public float Gravity { get; }

@@ -44,6 +44,9 @@ public sealed class NetworkPlayer : Component, Platform.Replays.IHashedState
     public bool isGrounded = true;
     public ThrowableObject? throwableInHand;
 
+    /// <summary>Air drag on this fighter's throws (linear damping, per second): tuned for the computer opponent, none for a player.</summary>
+    public float throwableDrag;
+
     /// <summary>Configured; not read.</summary>
     public GameObject? skin;
 
@@ -94,7 +97,7 @@ public sealed class NetworkPlayer : Component, Platform.Replays.IHashedState
         var hand = playerID == 0 ? AimPivot : holdingHand!;
         var created = Instantiate(template, new Placement(hand.Position, hand.Rotation), hand);
         throwableInHand = created.RequireComponent<ThrowableObject>();
-        throwableInHand.InitProperties(record);
+        throwableInHand.InitProperties(record, throwableDrag);
         throwableInHand.isFlipped = isFlipped;
     }
 

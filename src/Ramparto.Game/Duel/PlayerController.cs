@@ -103,6 +103,7 @@ public sealed class PlayerController : Component, IRemoteCallReceiver
                 else
                 {
                     SetPlayerProperties(fighter, manager.propertiesAI);
+                    fighter.throwableDrag = DuelTuning.Current.AIThrowableDrag;
                     fighterObject.AddComponent<AIPlayer>();
                 }
             }

@@ -45,12 +45,19 @@ public sealed class ThrowableObject : Component
         if (collider is not null) collider.Enabled = false;
     }
 
-    /// <summary>Takes the owner's own throwable record (shared, not copied) and settles in the hand.</summary>
-    public void InitProperties(ThrowableProperties record)
+    /// <summary>
+    /// Takes the owner's own throwable record (shared, not copied) and the air drag its flight will have,
+    /// and settles in the hand.
+    /// </summary>
+    public void InitProperties(ThrowableProperties record, float drag)
     {
         properties = record;
         ChangeThrowableObjectState(ThrowableObjectState.InHand);
-        if (rb2D is not null) rb2D.Mass = record.mass;
+        if (rb2D is not null)
+        {
+            rb2D.Mass = record.mass;
+            rb2D.Drag = drag;
+        }
         if (spriteRenderer is not null) spriteRenderer.Enabled = false;
         if (trailRenderer is not null) trailRenderer.Emitting = false;
     }

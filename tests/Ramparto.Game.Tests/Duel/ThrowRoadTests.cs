@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ramparto.Duel;
+using Ramparto.Opponents;
 using Ramparto.Platform.Rendering;
 
 namespace Ramparto.Game.Tests.Duel;
@@ -129,6 +130,30 @@ public class ThrowRoadTests
         Assert.True(fellPastTheHand, "the throw should fall past its thrower");
         Assert.True(thrown.IsAlive);
         Assert.Equal(health, me.properties.health);
+    }
+
+    [Fact]
+    public void Only_the_computer_opponents_throws_lose_speed_to_air_drag()
+    {
+        using var rig = new MatchRig();
+        rig.ReachPlay();
+        rig.Opponent.GetComponent<AIPlayer>()!.state = AIState.Wait;
+        rig.RunUntil(() => rig.Opponent.CanAttack(), what: "the opponent's readiness");
+        var mine = rig.Me.throwableInHand!;
+        var theirs = rig.Opponent.throwableInHand!;
+        var drag = DuelTuning.Current.AIThrowableDrag;
+
+        // Steeply up, so neither meets anything while measured.
+        rig.Roster.MakePlayerThrow(0, new Vector2(0.1f, 0.3f));
+        rig.Roster.MakePlayerThrow(1, new Vector2(-0.1f, 0.3f));
+        rig.Frames(1);
+        var (mineAtStart, theirsAtStart) = (mine.rb2D!.Velocity.X, theirs.rb2D!.Velocity.X);
+        var start = rig.Engine.Time.FixedTime;
+        rig.Frames(30);
+        var seconds = (float)(rig.Engine.Time.FixedTime - start);
+
+        Assert.Equal(mineAtStart, mine.rb2D.Velocity.X, 3);
+        Assert.Equal(MathF.Exp(-drag * seconds), theirs.rb2D.Velocity.X / theirsAtStart, 2);
     }
 
     private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>

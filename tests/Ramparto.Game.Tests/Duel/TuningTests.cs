@@ -29,6 +29,7 @@ public class TuningTests
     [InlineData("\"singlePlayerMaxHeight\": -3.55", "\"singlePlayerMaxHeight\": -2.1", "towers.singlePlayerMaxHeight")]
     [InlineData("\"opponentRise\": ", "\"opponentRise\": -", "towers.opponentRise")]
     [InlineData("\"hitLowersThrowersTower\": true", "\"hitLowersThrowersTower\": \"true\"", "towers.hitLowersThrowersTower")]
+    [InlineData("\"aiThrowableDrag\": ", "\"aiThrowableDrag\": 11, \"formerDrag\": ", "players.aiThrowableDrag")]
     [InlineData("\"skinID\": 0,\n      \"health\"", "\"skin\": 0,\n      \"health\"", "players.local")]
     [InlineData("\"gravity\": 9.81", "\"gravity\": \"down\"", "gravity")]
     public void A_fault_in_the_tuning_file_is_refused_naming_the_entry(string find, string replace, string entry)
