@@ -47,10 +47,11 @@ internal static partial class WindowBenchmark
         {
             // A profile past the guided first match: the menu as a returning player sees it, and a normal match.
             var profile = Path.Combine(root, "profile");
-            var setup = Game.Run(["--data-dir", profile, "--headless", "--autoplay", "--frames", "3000", "--seed", "2"], null);
-            if (setup.Exit != 0)
+            // How long the guided match lasts depends on the tuning, so the run is long and checked to have finished one.
+            var setup = Game.Run(["--data-dir", profile, "--headless", "--autoplay", "--frames", "9000", "--seed", "2"], null);
+            if (setup.Exit != 0 || FinishedMatches().Match(setup.Log) is not { Success: true } finished || finished.Groups[1].Value == "0")
             {
-                Console.Error.WriteLine($"preparing the profile failed (exit {setup.Exit}):\n{setup.Log}");
+                Console.Error.WriteLine($"preparing the profile failed: exit {setup.Exit}, no finished match in its log:\n{setup.Log}");
                 return 1;
             }
             Console.WriteLine($"display {display.Name}, {Environment.ProcessorCount} processors, {Measured} frames measured, median of {Pairs} pairs of runs");
@@ -155,6 +156,9 @@ internal static partial class WindowBenchmark
         foreach (var file in Directory.EnumerateFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
         foreach (var dir in Directory.EnumerateDirectories(from)) CopyDirectory(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
+
+    [GeneratedRegex(@"Unattended run over: .* in (\d+) finished matches")]
+    private static partial Regex FinishedMatches();
 
     [GeneratedRegex(@"Drew (\d+) frames with (\d+) draw calls")]
     private static partial Regex Drew();
