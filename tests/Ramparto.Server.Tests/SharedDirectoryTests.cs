@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Ramparto.Net.Contract;
 using Ramparto.Tests.Shared;
@@ -279,7 +280,7 @@ public sealed class SharedDirectoryTests
     public async Task ANodeRestartedAtItsAddressDropsTheRoomsOfItsEarlierRunAtOnce()
     {
         await using var redis = await RedisProcess.StartAsync();
-        var url = $"http://127.0.0.1:{FreePort()}";
+        var url = $"http://127.0.0.1:{PortOutsideEphemeralRange()}";
         // Left to lapse, the first run's entry would outlive the test.
         string[] node = Node(redis, "--urls", url, "--NodeLifetimeSeconds", "60");
         await using var first = await NodeProcess.StartAsync(typeof(RoomService).Assembly.Location, node);
@@ -358,11 +359,27 @@ public sealed class SharedDirectoryTests
         }
     }
 
-    private static int FreePort()
+    // A free port below the range the system hands out by itself: between the node's two runs no outgoing
+    // connection of another test can be given it (one was, once, and the restart found it taken).
+    private static int PortOutsideEphemeralRange()
     {
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        const string range = "/proc/sys/net/ipv4/ip_local_port_range";
+        var lowest = File.Exists(range) ? int.Parse(File.ReadAllText(range).Split((char[])['\t', ' '], StringSplitOptions.RemoveEmptyEntries)[0], CultureInfo.InvariantCulture) : 32768;
+        for (var attempt = 0; attempt < 200; attempt++)
+        {
+            var port = Random.Shared.Next(10000, lowest);
+            try
+            {
+                using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+                listener.Start();
+                return port;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                // Taken: try another.
+            }
+        }
+        throw new InvalidOperationException($"No free port between 10000 and {lowest}.");
     }
 
     private static async Task WaitReadyAsync(string url)
