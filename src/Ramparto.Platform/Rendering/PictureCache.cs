@@ -163,25 +163,11 @@ internal sealed class PictureCache : IDisposable
             return true;
         }
         // The picture is made again from the layers, as they are drawn on the window: nothing there changes.
-        (_x, _y, _width, _height) = ClipToWindow(now.PixelBounds, target, Border);
-        _onWindow = ClipToWindow((_x, _y, _width, _height), target, 0f);
-        _opaque = now.StartsByCovering(_onWindow.X, _onWindow.Y, _onWindow.Width, _onWindow.Height);
-        _pictured = now;
-        if (_width == 0 || _height == 0) return true;
-        if (_picture is not null && (_picture.Width < _width || _picture.Height < _height))
-        {
-            _picture.Dispose();
-            _picture = null;
-        }
-        _picture ??= target.CreatePicture(RoundUp(_width), RoundUp(_height));
-        if (_picture is null)
-        {
-            _pictured = null;
-            return false;
-        }
-        _picture.BeginDrawing();
-        ComposeLayers(target, _layered, moves, new Vector2(-_x, -_y), _picture.Width, _picture.Height);
-        _picture.EndDrawing();
+        if (!PlacePicture(target, now, out var picture)) return false;
+        if (picture is null) return true;
+        picture.BeginDrawing();
+        ComposeLayers(target, _layered, moves, new Vector2(-_x, -_y), picture.Width, picture.Height);
+        picture.EndDrawing();
         DrawInPlace();
         return true;
     }
@@ -418,11 +404,38 @@ internal sealed class PictureCache : IDisposable
     /// <summary>Draws the record into the picture, made or remade big enough; false when the backend keeps none.</summary>
     private bool Redraw(IGraphics target, DrawingRecord record)
     {
+        if (!PlacePicture(target, record, out var picture))
+        {
+            DropLayers();
+            return false;
+        }
+        if (picture is null) return true;
+        var layered = MakeLayers(target, record);
+        picture.BeginDrawing();
+        if (layered)
+        {
+            Span<Matrix3x2> unmoved = _moves.Length >= _layers.Count ? _moves.AsSpan(0, _layers.Count) : (_moves = new Matrix3x2[_layers.Count]);
+            unmoved.Fill(Matrix3x2.Identity);
+            ComposeLayers(target, record, unmoved, new Vector2(-_x, -_y), picture.Width, picture.Height);
+        }
+        else record.Replay(target, new Vector2(-_x, -_y));
+        picture.EndDrawing();
+        return true;
+    }
+
+    /// <summary>
+    /// Places the picture over the record's pixels (the window grown by the border) and makes it, or makes it
+    /// again, big enough; <paramref name="picture"/> is null when all of the record is off the window, which
+    /// leaves nothing to draw. False when the backend keeps no picture.
+    /// </summary>
+    private bool PlacePicture(IGraphics target, DrawingRecord record, out IPicture? picture)
+    {
+        picture = null;
         (_x, _y, _width, _height) = ClipToWindow(record.PixelBounds, target, Border);
         _onWindow = ClipToWindow((_x, _y, _width, _height), target, 0f);
         _opaque = record.StartsByCovering(_onWindow.X, _onWindow.Y, _onWindow.Width, _onWindow.Height);
         _pictured = record;
-        if (_width == 0 || _height == 0) return true; // all of it off the window: nothing to draw
+        if (_width == 0 || _height == 0) return true;
         if (_picture is not null && (_picture.Width < _width || _picture.Height < _height))
         {
             _picture.Dispose();
@@ -432,19 +445,9 @@ internal sealed class PictureCache : IDisposable
         if (_picture is null)
         {
             _pictured = null;
-            DropLayers();
             return false;
         }
-        var layered = MakeLayers(target, record);
-        _picture.BeginDrawing();
-        if (layered)
-        {
-            Span<Matrix3x2> unmoved = _moves.Length >= _layers.Count ? _moves.AsSpan(0, _layers.Count) : (_moves = new Matrix3x2[_layers.Count]);
-            unmoved.Fill(Matrix3x2.Identity);
-            ComposeLayers(target, record, unmoved, new Vector2(-_x, -_y), _picture.Width, _picture.Height);
-        }
-        else record.Replay(target, new Vector2(-_x, -_y));
-        _picture.EndDrawing();
+        picture = _picture;
         return true;
     }
 
