@@ -71,11 +71,11 @@ internal static class LoadBenchmark
                 var end = timedFrom + (long)(options.Seconds * Stopwatch.Frequency);
                 var loadedEcho = EchoUnderLoadAsync(timedFrom, end);
                 var health = HealthAtAsync(urls, end);
-                var serviceCpu = service is null ? null : CpuBetweenAsync(service, timedFrom, end);
+                var cpu = CpuBetweenAsync(service, workers.Select(w => w.Process).ToArray(), timedFrom, end);
                 var results = await Task.WhenAll(workers.Select(w => w.ResultAsync()));
                 if (results.Any(r => r is null))
                     return 1;
-                Report(options, setUp, results!, await health, idleEcho, await loadedEcho, serviceCpu is null ? null : await serviceCpu);
+                Report(options, setUp, results!, await health, idleEcho, await loadedEcho, await cpu);
                 return 0;
             }
             finally
@@ -100,7 +100,7 @@ internal static class LoadBenchmark
     private static async Task<bool> AllAsync(IEnumerable<Task<bool>> steps) => (await Task.WhenAll(steps)).All(ok => ok);
 
     private static void Report(LoadOptions options, TimeSpan setUp, GeneratorResult[] results, NodeCounts health,
-        List<double> idleEcho, List<double> loadedEcho, TimeSpan? serviceCpu)
+        List<double> idleEcho, List<double> loadedEcho, CpuUse cpu)
     {
         var clients = results.Sum(r => r.Clients.Length);
         Console.WriteLine($"set-up: {clients} connections in {results.Sum(r => r.Clients.Length) / 2} rooms in {setUp.TotalSeconds:0.0} s");
@@ -133,8 +133,12 @@ internal static class LoadBenchmark
         var latency = LatencyHistogram.Merge(results.Select(r => r.Latency));
         var delivered = results.Sum(r => r.TimedReceived);
         Console.WriteLine($"calls sent: {searches.Sum(c => (long)c.Sent)}; timed window: {results.Sum(r => r.TimedSent) / window:0} calls sent /s, {delivered / window:0} relayed calls delivered /s");
-        if (serviceCpu is { } cpu && delivered > 0)
-            Console.WriteLine($"service CPU in the timed window: {cpu.TotalSeconds / window:0.00} cores, {cpu.TotalMicroseconds / delivered:0.0} µs per delivered call");
+        if (cpu.Service is { } service && delivered > 0)
+            Console.WriteLine($"service CPU in the timed window: {service.Cores(window)}, {service.Total.TotalMicroseconds / delivered:0.0} µs per delivered call");
+        if (delivered > 0)
+            Console.WriteLine($"generators' CPU in the timed window: {cpu.Generators.Cores(window)}, {cpu.Generators.Total.TotalMicroseconds / delivered:0.0} µs per delivered call");
+        if (cpu.Machine is { } machine)
+            Console.WriteLine($"machine in the timed window: {machine.Report(window)}");
         if (latency.Count > 0)
             Console.WriteLine($"relay latency: p50 {latency.Percentile(0.5):0.00} ms, p99 {latency.Percentile(0.99):0.00} ms, max {latency.Max:0.00} ms");
         var reordered = results.Sum(r => r.Reordered);
@@ -198,15 +202,69 @@ internal static class LoadBenchmark
 
     private sealed record NodeCounts(int Rooms, int Connections, string CutOffs, string LoadAverage);
 
-    /// <summary>The processor time the service's process took between two moments.</summary>
-    private static async Task<TimeSpan> CpuBetweenAsync(Process service, long from, long to)
+    /// <summary>
+    /// The processor time the service's process, the generators' processes and the whole machine took between
+    /// two moments: if the generators cost as much as the service, the figures measure them as much as it.
+    /// </summary>
+    private static async Task<CpuUse> CpuBetweenAsync(Process? service, Process[] generators, long from, long to)
     {
         await UntilAsync(from);
-        service.Refresh();
-        var before = service.TotalProcessorTime;
+        var serviceBefore = service is null ? null : ProcessCpu.Of(service);
+        var generatorsBefore = ProcessCpu.Of(generators);
+        var machineBefore = MachineCpu.Read();
         await UntilAsync(to);
-        service.Refresh();
-        return service.TotalProcessorTime - before;
+        var machineAfter = MachineCpu.Read();
+        return new CpuUse(
+            serviceBefore is null ? null : ProcessCpu.Of(service!) - serviceBefore,
+            ProcessCpu.Of(generators) - generatorsBefore,
+            machineBefore is null || machineAfter is null ? null : machineAfter - machineBefore);
+    }
+
+    private sealed record CpuUse(ProcessCpu? Service, ProcessCpu Generators, MachineCpu? Machine);
+
+    /// <summary>A process's processor time in user code and in the kernel on its behalf (its sockets' sends included).</summary>
+    private sealed record ProcessCpu(TimeSpan User, TimeSpan System)
+    {
+        public TimeSpan Total => User + System;
+
+        public static ProcessCpu Of(Process process)
+        {
+            process.Refresh();
+            return new ProcessCpu(process.UserProcessorTime, process.PrivilegedProcessorTime);
+        }
+
+        public static ProcessCpu Of(IEnumerable<Process> processes) =>
+            processes.Select(Of).Aggregate(new ProcessCpu(TimeSpan.Zero, TimeSpan.Zero), (sum, one) => new ProcessCpu(sum.User + one.User, sum.System + one.System));
+
+        public static ProcessCpu operator -(ProcessCpu after, ProcessCpu before) => new(after.User - before.User, after.System - before.System);
+
+        public string Cores(double seconds) =>
+            $"{Total.TotalSeconds / seconds:0.00} cores ({User.TotalSeconds / seconds:0.00} user, {System.TotalSeconds / seconds:0.00} system)";
+    }
+
+    /// <summary>The whole machine's processor time from /proc/stat, in clock ticks: what every process and the kernel took.</summary>
+    private sealed record MachineCpu(long User, long System, long Interrupts, long Idle)
+    {
+        private const double TicksPerSecond = 100;
+
+        public static MachineCpu? Read()
+        {
+            if (!File.Exists("/proc/stat"))
+                return null;
+            // cpu  user nice system idle iowait irq softirq steal ...
+            var fields = File.ReadLines("/proc/stat").First().Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1)
+                .Select(f => long.Parse(f, CultureInfo.InvariantCulture)).ToArray();
+            return new MachineCpu(fields[0] + fields[1], fields[2], fields[5] + fields[6], fields[3] + fields[4]);
+        }
+
+        public static MachineCpu operator -(MachineCpu after, MachineCpu before) =>
+            new(after.User - before.User, after.System - before.System, after.Interrupts - before.Interrupts, after.Idle - before.Idle);
+
+        public string Report(double seconds)
+        {
+            string Cores(long ticks) => (ticks / TicksPerSecond / seconds).ToString("0.00", CultureInfo.InvariantCulture);
+            return $"{Cores(User + System + Interrupts)} of {Environment.ProcessorCount} cores busy ({Cores(User)} user, {Cores(System)} system, {Cores(Interrupts)} interrupts), {Cores(Idle)} idle";
+        }
     }
 
     private static async Task UntilAsync(long timestamp)
@@ -249,6 +307,8 @@ internal static class LoadBenchmark
     {
         private readonly Process _process;
         private readonly int _index;
+
+        public Process Process => _process;
 
         private Generator(Process process, int index)
         {

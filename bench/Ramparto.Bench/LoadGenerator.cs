@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net.WebSockets;
 using System.Text.Json;
-using Microsoft.AspNetCore.Http.Connections;
-using Microsoft.AspNetCore.SignalR.Client;
-using Microsoft.Extensions.DependencyInjection;
+using Microsoft.AspNetCore.SignalR.Protocol;
 using Ramparto.Net.Contract;
 
 namespace Ramparto.Bench;
@@ -17,6 +16,10 @@ internal static class LoadGenerator
 {
     private const string CallName = "Load";
     private const int MaxCatchUp = 10;
+
+    // Loops that start every client's calls when they are due: a few timers for the whole process, not one per client.
+    private const int SenderLoops = 4;
+    private static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan SetupPatience = TimeSpan.FromSeconds(120);
 
     // The partner may be in another generator: there is no count to wait for, only time.
@@ -29,9 +32,6 @@ internal static class LoadGenerator
             Console.WriteLine("the generator's options are not valid");
             return 2;
         }
-        // Thousands of connections start and answer at once; the pool's slow ramp-up would show as latency.
-        ThreadPool.GetMinThreads(out var workers, out var io);
-        ThreadPool.SetMinThreads(Math.Max(workers, 256), Math.Max(io, 256));
         return RunAsync(options).GetAwaiter().GetResult();
     }
 
@@ -44,9 +44,9 @@ internal static class LoadGenerator
             {
                 await Parallel.ForEachAsync(Enumerable.Range(0, clients.Length), new ParallelOptions { MaxDegreeOfParallelism = options.Parallel }, async (i, _) =>
                 {
-                    var client = new LoadClient();
+                    var client = new LoadClient(HubWire.Protocol(options.Protocol));
                     clients[i] = client;
-                    await client.SearchAsync(options.Urls[i % options.Urls.Length], $"{options.Name}-{i}", options.Protocol).WaitAsync(SetupPatience);
+                    await client.SearchAsync(options.Urls[i % options.Urls.Length], $"{options.Name}-{i}").WaitAsync(SetupPatience);
                 });
                 await Task.WhenAll(clients.Select(c => c!.PartnerJoined)).WaitAsync(SetupPatience);
             }
@@ -55,19 +55,24 @@ internal static class LoadGenerator
                 Console.WriteLine($"set-up failed with {clients.Count(c => c is not null)} clients started: {e.GetType().Name}: {e.Message}");
                 return 1;
             }
+            var all = clients.Select(c => c!).ToArray();
+            using var waiting = new CancellationTokenSource();
+            var keepAlive = KeepAliveAsync(all, waiting.Token);
             Console.WriteLine("ready");
             var start = long.Parse(Console.ReadLine() ?? "", CultureInfo.InvariantCulture);
+            await waiting.CancelAsync();
+            await keepAlive;
             var timedFrom = start + (long)(options.Warmup * Stopwatch.Frequency);
             var end = timedFrom + (long)(options.Seconds * Stopwatch.Frequency);
             var perClient = options.Rate / 2;
-            var all = clients.Select(c => c!).ToArray();
             foreach (var client in all)
             {
                 client.TimedFrom = timedFrom;
                 client.Measuring = true;
+                // Each client starts at its own point of its period so the sends do not all land on one tick.
+                client.Schedule(perClient, start + (long)(Random.Shared.NextDouble() * Stopwatch.Frequency / perClient), end);
             }
-            // Each client starts at its own point of its period so the sends do not all land on one tick.
-            await Task.WhenAll(all.Select(c => c.SendAsync(perClient, start + (long)(Random.Shared.NextDouble() * Stopwatch.Frequency / perClient), end)));
+            await Task.WhenAll(Enumerable.Range(0, SenderLoops).Select(loop => SendLoopAsync([.. all.Where((_, i) => i % SenderLoops == loop)], end)));
             await Task.Delay(DrainTime);
             foreach (var client in all)
                 client.Measuring = false;
@@ -86,20 +91,60 @@ internal static class LoadGenerator
         }
     }
 
-    /// <summary>One player: searches as the game does, then sends numbered, time-stamped calls and checks what comes back.</summary>
-    private sealed class LoadClient : IAsyncDisposable
+    /// <summary>Every millisecond or so, starts the calls each client has due; ends once the last calls are written.</summary>
+    private static async Task SendLoopAsync(LoadClient[] clients, long end)
+    {
+        while (Stopwatch.GetTimestamp() < end)
+        {
+            var now = Stopwatch.GetTimestamp();
+            foreach (var client in clients)
+                client.SendDue(now);
+            await Task.Delay(1);
+        }
+        await Task.WhenAll(clients.Select(c => c.Sending));
+    }
+
+    /// <summary>Between the searches and the start, clients only wait: pings keep the service from dropping them.</summary>
+    private static async Task KeepAliveAsync(LoadClient[] clients, CancellationToken until)
+    {
+        try
+        {
+            while (true)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(1), until);
+                foreach (var client in clients)
+                    await client.KeepAliveAsync(KeepAlive);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The load starts: its calls keep the connections alive.
+        }
+    }
+
+    /// <summary>
+    /// One player: searches as the game does, then sends numbered, time-stamped calls when they are due and checks
+    /// what comes back.
+    /// </summary>
+    private sealed class LoadClient(IHubProtocol protocol) : IAsyncDisposable
     {
         private readonly TaskCompletionSource _partnerJoined = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private readonly int[] _lastSequence = [-1, -1];
         private readonly int[] _received = new int[2];
-        private TaskCompletionSource<(string Method, object Answer)> _answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private HubConnection? _connection;
+        private TaskCompletionSource<object> _answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private TaskCompletionSource<string?> _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private HubWire? _wire;
+        private int _invocations;
         private long _timedReceived;
         private string _room = "";
-        private string _protocol = "";
         private int _actor;
         private bool _followed;
         private double _searchMs;
+        private double _perSecond;
+        private long _start;
+        private long _end;
+        private long _slot;
+        private bool _done;
 
         public Task PartnerJoined => _partnerJoined.Task;
 
@@ -108,6 +153,9 @@ internal static class LoadGenerator
         public volatile bool Measuring;
 
         public long TimedFrom { get; set; }
+
+        /// <summary>The calls being written now; the next are started only once these are.</summary>
+        public Task Sending { get; private set; } = Task.CompletedTask;
 
         public int Sent { get; private set; }
 
@@ -122,25 +170,24 @@ internal static class LoadGenerator
         public ClientResult Result()
         {
             lock (_received)
-                return new ClientResult(_room, _actor, _followed, _searchMs, _connection?.State == HubConnectionState.Connected, Sent, [.. _received]);
+                return new ClientResult(_room, _actor, _followed, _searchMs, _wire?.IsOpen == true, Sent, [.. _received]);
         }
 
         /// <summary>A random join; with no room, a join-or-create; a seat on another node is taken up there.</summary>
-        public async Task SearchAsync(string url, string roomName, string protocol)
+        public async Task SearchAsync(string url, string roomName)
         {
-            _protocol = protocol;
             var started = Stopwatch.GetTimestamp();
-            _connection = await ConnectAsync(url);
-            var answer = await Ask(() => _connection.InvokeAsync(nameof(IRoomServer.JoinRandomRoom)));
+            _wire = await ConnectAsync(url);
+            var answer = await AskAsync(nameof(IRoomServer.JoinRandomRoom));
             if (answer is OperationError { Code: ErrorCode.NoRandomMatchFound })
-                answer = await Ask(() => _connection.InvokeAsync(nameof(IRoomServer.JoinOrCreateRoom), new CreateRoomRequest(roomName, new RoomOptions())));
+                answer = await AskAsync(nameof(IRoomServer.JoinOrCreateRoom), new CreateRoomRequest(roomName, new RoomOptions()));
             if (answer is SeatReservation seat)
             {
                 _followed = true;
-                var first = _connection;
-                _connection = await ConnectAsync(seat.NodeUrl);
+                var first = _wire;
+                _wire = await ConnectAsync(seat.NodeUrl);
                 await first.DisposeAsync();
-                answer = await Ask(() => _connection.InvokeAsync(nameof(IRoomServer.ClaimSeat), new ClaimSeatRequest(seat.Token)));
+                answer = await AskAsync(nameof(IRoomServer.ClaimSeat), new ClaimSeatRequest(seat.Token));
             }
             if (answer is not RoomJoinedMessage joined)
                 throw new InvalidOperationException($"the search ended with {answer}");
@@ -151,84 +198,113 @@ internal static class LoadGenerator
                 _partnerJoined.TrySetResult();
         }
 
-        private async Task<object> Ask(Func<Task> request)
+        public ValueTask KeepAliveAsync(TimeSpan idle) => _wire!.KeepAliveAsync(idle);
+
+        private async Task<HubWire> ConnectAsync(string url)
         {
-            _answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
-            await request();
-            return (await _answer.Task).Answer;
+            var wire = await HubWire.ConnectAsync(url, protocol, OnMessage);
+            await InvokeAsync(wire, nameof(IRoomServer.SetNickName), new NickNameRequest("load"));
+            return wire;
         }
 
-        private async Task<HubConnection> ConnectAsync(string url)
+        /// <summary>A request whose answer comes as a call back (joined, failed, a seat elsewhere).</summary>
+        private async Task<object> AskAsync(string method, params object[] arguments)
         {
-            var builder = new HubConnectionBuilder()
-                // Straight to the WebSocket: a negotiate request would keep a second socket open per client.
-                .WithUrl(new Uri(url.TrimEnd('/') + RoomRoutes.Hub), options =>
-                {
-                    options.Transports = HttpTransportType.WebSockets;
-                    options.SkipNegotiation = true;
-                });
-            if (_protocol == "messagepack")
-                builder.AddMessagePackProtocol(options => options.SerializerOptions = WireMessagePack.Options);
-            var connection = builder.Build();
-            connection.On<RoomJoinedMessage>(nameof(IRoomClient.RoomJoined), joined => _answer.TrySetResult((nameof(IRoomClient.RoomJoined), joined)));
-            connection.On<OperationError>(nameof(IRoomClient.OperationFailed), failure => _answer.TrySetResult((nameof(IRoomClient.OperationFailed), failure)));
-            connection.On<SeatReservation>(nameof(IRoomClient.SeatReserved), seat => _answer.TrySetResult((nameof(IRoomClient.SeatReserved), seat)));
-            connection.On<PlayerInfo>(nameof(IRoomClient.PlayerJoined), _ => _partnerJoined.TrySetResult());
-            connection.On<RelayedCall>(nameof(IRoomClient.RemoteCall), OnCall);
-            await connection.StartAsync();
-            await connection.InvokeAsync(nameof(IRoomServer.SetNickName), new NickNameRequest("load"));
-            return connection;
+            _answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+            await InvokeAsync(_wire!, method, arguments);
+            return await _answer.Task;
+        }
+
+        private async Task InvokeAsync(HubWire wire, string method, params object[] arguments)
+        {
+            _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+            await wire.SendAsync(new InvocationMessage((++_invocations).ToString(CultureInfo.InvariantCulture), method, arguments));
+            if (await _completion.Task is { } error)
+                throw new InvalidOperationException($"{method} failed: {error}");
+        }
+
+        private void OnMessage(HubMessage message)
+        {
+            switch (message)
+            {
+                case InvocationMessage { Target: nameof(IRoomClient.RemoteCall), Arguments: [RelayedCall call] }:
+                    OnCall(call);
+                    break;
+                case InvocationMessage { Target: nameof(IRoomClient.RoomJoined) or nameof(IRoomClient.OperationFailed) or nameof(IRoomClient.SeatReserved), Arguments: [{ } answer] }:
+                    _answer.TrySetResult(answer);
+                    break;
+                case InvocationMessage { Target: nameof(IRoomClient.PlayerJoined) }:
+                    _partnerJoined.TrySetResult();
+                    break;
+                case CompletionMessage completion:
+                    _completion.TrySetResult(completion.Error);
+                    break;
+                case CloseMessage close:
+                    var closed = new InvalidOperationException($"the service closed the connection: {close.Error ?? "no reason given"}");
+                    _answer.TrySetException(closed);
+                    _completion.TrySetException(closed);
+                    break;
+            }
+        }
+
+        public void Schedule(double perSecond, long start, long end)
+        {
+            _perSecond = perSecond;
+            _start = start;
+            _end = end;
         }
 
         /// <summary>
-        /// Keeps to the schedule from <paramref name="start"/>. A late wake-up catches up a few calls; beyond
-        /// that the missed slots are skipped, as a game would, since a burst past the service's rate limit gets
-        /// the connection cut off.
+        /// Starts the calls due by now on the schedule, unless the last ones are still being written. A late start
+        /// catches up a few calls; beyond that the missed slots are skipped, as a game would, since a burst past the
+        /// service's rate limit gets the connection cut off.
         /// </summary>
-        public async Task SendAsync(double perSecond, long start, long end)
+        public void SendDue(long now)
         {
-            var connection = _connection!;
-            long slot = 0;
+            if (_done || !Sending.IsCompleted)
+                return;
+            if (now >= _end || !_wire!.IsOpen)
+            {
+                // The time is up, or the service cut the client off (counted as a connection not held).
+                _done = true;
+                return;
+            }
+            var due = (long)((now - _start) * _perSecond / Stopwatch.Frequency) + 1;
+            if (now < _start || due <= _slot)
+                return;
+            if (due - _slot > MaxCatchUp)
+            {
+                Skipped += due - MaxCatchUp - _slot;
+                _slot = due - MaxCatchUp;
+            }
+            Sending = SendSlotsAsync(due);
+        }
+
+        private async Task SendSlotsAsync(long due)
+        {
             try
             {
-                var first = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), start);
-                if (first > TimeSpan.Zero)
-                    await Task.Delay(first);
-                while (true)
+                for (; _slot < due; _slot++)
                 {
-                    var now = Stopwatch.GetTimestamp();
-                    if (now >= end || connection.State != HubConnectionState.Connected)
-                        return;
-                    var due = (long)((now - start) * perSecond / Stopwatch.Frequency) + 1;
-                    if (due - slot > MaxCatchUp)
-                    {
-                        Skipped += due - MaxCatchUp - slot;
-                        slot = due - MaxCatchUp;
-                    }
-                    for (; slot < due; slot++)
-                    {
-                        var stamp = Stopwatch.GetTimestamp();
-                        await connection.SendAsync(nameof(IRoomServer.SendCall), new RemoteCallRequest(CallName, CallTarget.All,
-                            [new IntArgument(Sent), new IntArgument((int)(stamp >> 32)), new IntArgument((int)stamp)]));
-                        Sent++;
-                        if (stamp >= TimedFrom)
-                            TimedSent++;
-                    }
-                    var next = start + (long)(slot * Stopwatch.Frequency / perSecond);
-                    var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);
-                    await Task.Delay(wait > TimeSpan.FromMilliseconds(1) ? wait : TimeSpan.FromMilliseconds(1));
+                    var stamp = Stopwatch.GetTimestamp();
+                    await _wire!.SendAsync(new InvocationMessage(nameof(IRoomServer.SendCall), [new RemoteCallRequest(CallName, CallTarget.All,
+                        [new IntArgument(Sent), new IntArgument((int)(stamp >> 32)), new IntArgument((int)stamp)])]));
+                    Sent++;
+                    if (stamp >= TimedFrom)
+                        TimedSent++;
                 }
             }
-            catch (InvalidOperationException)
+            catch (WebSocketException)
             {
-                // Cut off by the service: counted as a connection not held.
+                // Cut off by the service while writing: counted as a connection not held.
+                _done = true;
             }
         }
 
         public async ValueTask DisposeAsync()
         {
-            if (_connection is not null)
-                await _connection.DisposeAsync();
+            if (_wire is not null)
+                await _wire.DisposeAsync();
         }
 
         private void OnCall(RelayedCall call)
