@@ -133,10 +133,10 @@ internal static class LoadBenchmark
         var latency = LatencyHistogram.Merge(results.Select(r => r.Latency));
         var delivered = results.Sum(r => r.TimedReceived);
         Console.WriteLine($"calls sent: {searches.Sum(c => (long)c.Sent)}; timed window: {results.Sum(r => r.TimedSent) / window:0} calls sent /s, {delivered / window:0} relayed calls delivered /s");
-        if (cpu.Service is { } service && delivered > 0)
-            Console.WriteLine($"service CPU in the timed window: {service.Cores(window)}, {service.Total.TotalMicroseconds / delivered:0.0} µs per delivered call");
+        if (cpu.ServiceStarted && delivered > 0)
+            Console.WriteLine($"service CPU in the timed window: {PerCall(cpu.Service, window, delivered)}");
         if (delivered > 0)
-            Console.WriteLine($"generators' CPU in the timed window: {cpu.Generators.Cores(window)}, {cpu.Generators.Total.TotalMicroseconds / delivered:0.0} µs per delivered call");
+            Console.WriteLine($"generators' CPU in the timed window: {PerCall(cpu.Generators, window, delivered)}");
         if (cpu.Machine is { } machine)
             Console.WriteLine($"machine in the timed window: {machine.Report(window)}");
         if (latency.Count > 0)
@@ -150,6 +150,10 @@ internal static class LoadBenchmark
         var kept = held == clients && lost == 0 && reordered == 0 && latency.Count > 0 && latency.Percentile(0.99) < 50;
         Console.WriteLine(kept ? "verdict: held (p99 under 50 ms, nothing lost)" : "verdict: not held");
     }
+
+    private static string PerCall(ProcessCpu? cpu, double seconds, long delivered) => cpu is null
+        ? "not known, a process exited before the window's end"
+        : $"{cpu.Cores(seconds)}, {cpu.Total.TotalMicroseconds / delivered:0.0} µs per delivered call";
 
     private static async Task<(Process Service, string Url)> StartServiceAsync()
     {
@@ -209,34 +213,47 @@ internal static class LoadBenchmark
     private static async Task<CpuUse> CpuBetweenAsync(Process? service, Process[] generators, long from, long to)
     {
         await UntilAsync(from);
-        var serviceBefore = service is null ? null : ProcessCpu.Of(service);
+        Process[] services = service is null ? [] : [service];
+        var serviceBefore = ProcessCpu.Of(services);
         var generatorsBefore = ProcessCpu.Of(generators);
         var machineBefore = MachineCpu.Read();
         await UntilAsync(to);
         var machineAfter = MachineCpu.Read();
         return new CpuUse(
-            serviceBefore is null ? null : ProcessCpu.Of(service!) - serviceBefore,
+            service is not null, ProcessCpu.Of(services) - serviceBefore,
             ProcessCpu.Of(generators) - generatorsBefore,
             machineBefore is null || machineAfter is null ? null : machineAfter - machineBefore);
     }
 
-    private sealed record CpuUse(ProcessCpu? Service, ProcessCpu Generators, MachineCpu? Machine);
+    /// <summary>What each took; null where a process had exited before the window's end (its time is gone with it).</summary>
+    private sealed record CpuUse(bool ServiceStarted, ProcessCpu? Service, ProcessCpu? Generators, MachineCpu? Machine);
 
     /// <summary>A process's processor time in user code and in the kernel on its behalf (its sockets' sends included).</summary>
     private sealed record ProcessCpu(TimeSpan User, TimeSpan System)
     {
         public TimeSpan Total => User + System;
 
-        public static ProcessCpu Of(Process process)
+        /// <summary>The processes' time together; null once one has exited.</summary>
+        public static ProcessCpu? Of(Process[] processes)
         {
-            process.Refresh();
-            return new ProcessCpu(process.UserProcessorTime, process.PrivilegedProcessorTime);
+            var sum = new ProcessCpu(TimeSpan.Zero, TimeSpan.Zero);
+            foreach (var process in processes)
+            {
+                try
+                {
+                    process.Refresh();
+                    sum = new ProcessCpu(sum.User + process.UserProcessorTime, sum.System + process.PrivilegedProcessorTime);
+                }
+                catch (InvalidOperationException)
+                {
+                    return null;
+                }
+            }
+            return sum;
         }
 
-        public static ProcessCpu Of(IEnumerable<Process> processes) =>
-            processes.Select(Of).Aggregate(new ProcessCpu(TimeSpan.Zero, TimeSpan.Zero), (sum, one) => new ProcessCpu(sum.User + one.User, sum.System + one.System));
-
-        public static ProcessCpu operator -(ProcessCpu after, ProcessCpu before) => new(after.User - before.User, after.System - before.System);
+        public static ProcessCpu? operator -(ProcessCpu? after, ProcessCpu? before) =>
+            after is null || before is null ? null : new(after.User - before.User, after.System - before.System);
 
         public string Cores(double seconds) =>
             $"{Total.TotalSeconds / seconds:0.00} cores ({User.TotalSeconds / seconds:0.00} user, {System.TotalSeconds / seconds:0.00} system)";
