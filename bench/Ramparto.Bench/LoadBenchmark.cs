@@ -138,7 +138,7 @@ internal static class LoadBenchmark
         if (delivered > 0)
             Console.WriteLine($"generators' CPU in the timed window: {PerCall(cpu.Generators, window, delivered)}");
         if (cpu.Machine is { } machine)
-            Console.WriteLine($"machine in the timed window: {machine.Report(window)}");
+            Console.WriteLine($"machine in the timed window, as the kernel's clock ticks count it (short bursts on otherwise idle cores go uncounted): {machine.Report(window)}");
         if (latency.Count > 0)
             Console.WriteLine($"relay latency: p50 {latency.Percentile(0.5):0.00} ms, p99 {latency.Percentile(0.99):0.00} ms, max {latency.Max:0.00} ms");
         var reordered = results.Sum(r => r.Reordered);
@@ -259,7 +259,11 @@ internal static class LoadBenchmark
             $"{Total.TotalSeconds / seconds:0.00} cores ({User.TotalSeconds / seconds:0.00} user, {System.TotalSeconds / seconds:0.00} system)";
     }
 
-    /// <summary>The whole machine's processor time from /proc/stat, in clock ticks: what every process and the kernel took.</summary>
+    /// <summary>
+    /// The whole machine's processor time from /proc/stat, in clock ticks: what every process and the kernel took. Ticks
+    /// sample: a core that wakes for a fraction of a tick and sleeps again is counted idle, so this is low on a machine with
+    /// idle cores (and agrees with the processes' own times once it is busy).
+    /// </summary>
     private sealed record MachineCpu(long User, long System, long Interrupts, long Idle)
     {
         private const double TicksPerSecond = 100;
