@@ -11,14 +11,19 @@ namespace Ramparto.Bench;
 /// <summary>
 /// The computer opponent's aim against a human that stands still, through the real match headless: its
 /// hit rate at each accuracy setting, then after hits exchanged (taken and landed, in the round being
-/// played or in earlier ones) at each setting. Every rate is over the same number of its own throws. Then
-/// the share of rounds it wins against the unattended driver at its default skill over a run of matches.
+/// played, at each setting, or in earlier ones, at the settings of matches that have earlier rounds). Every
+/// rate is over the same number of its own throws. Then the share of rounds it wins against the unattended
+/// driver at its default skill over a run of matches.
 /// </summary>
 internal static class AIBenchmark
 {
     private const int Throws = 2000;
     private const int DriftThrows = 1000;
     private static readonly float[] Settings = [AIPlayer.TutorialHitProbability, AIPlayer.EarlyHitProbability, AIPlayer.LateHitProbability];
+
+    // The tutorial's match is decided in one round, and each match starts the opponent's aim afresh, so its
+    // setting never meets a drift carried over from an earlier round.
+    private static readonly float[] SettingsWithEarlierRounds = [AIPlayer.EarlyHitProbability, AIPlayer.LateHitProbability];
 
     public static int Run()
     {
@@ -51,14 +56,17 @@ internal static class AIBenchmark
             var highest = 0f;
             foreach (var thisRound in new[] { true, false })
             {
-                Console.WriteLine(thisRound ? "after hits in this round (towers lowered, health down):" : "after hits in earlier rounds (towers and health back):");
+                Console.WriteLine(thisRound
+                    ? "after hits in this round (towers lowered, health down):"
+                    : $"after hits in earlier rounds (towers and health back; not at {AIPlayer.TutorialHitProbability:0.0}: the tutorial is one round):");
+                var settings = thisRound ? Settings : SettingsWithEarlierRounds;
                 foreach (var (taken, landed) in DriftSequences())
                 {
                     var drift = new AIDrift(taken, landed, thisRound);
-                    var rates = Settings.Select(s => trial.HitRate(s, drift, DriftThrows)).ToArray();
+                    var rates = settings.Select(s => trial.HitRate(s, drift, DriftThrows)).ToArray();
                     lowest = Math.Min(lowest, rates.Min());
                     highest = Math.Max(highest, rates.Max());
-                    Console.WriteLine($"  {taken} taken, {landed} landed: " + string.Join(", ", Settings.Select((s, i) => $"{rates[i]:P0} at {s:0.0}")));
+                    Console.WriteLine($"  {taken} taken, {landed} landed: " + string.Join(", ", settings.Select((s, i) => $"{rates[i]:P0} at {s:0.0}")));
                 }
             }
             Console.WriteLine($"after any of these: {lowest:P0} to {highest:P0} ({DriftThrows} throws each)");
